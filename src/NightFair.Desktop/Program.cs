@@ -1,0 +1,1 @@
+namespace NightFair.Desktop; static class Program{static int Main(string[] a)=>0;}

@@ -1,0 +1,67 @@
+using NightFair.Engine.Backends;
+
+namespace NightFair.Engine;
+
+/// <summary>Something that draws the frame after the runtime stepped (the UI renderer, overlays).</summary>
+public interface IFrameRenderer
+{
+    void Render(Viewport viewport);
+}
+
+/// <summary>
+/// Drives frames: read input, step the runtime, draw. The desktop program and the test host
+/// both run frames through this, so tests see the same order as the game.
+/// </summary>
+public sealed class EngineHost
+{
+    public const float DesignWidth = 640f;
+    public const float DesignHeight = 1136f;
+
+    readonly List<IFrameRenderer> _renderers = new();
+
+    public EngineHost(IWindowBackend window, IInputBackend input, IRealTimeSource? time = null)
+    {
+        Window = window;
+        InputBackend = input;
+        Runtime = Runtime.Reset(time);
+        Input.State = new InputState();
+        Current = this;
+    }
+
+    public static EngineHost? Current { get; private set; }
+
+    public Runtime Runtime { get; }
+    public IWindowBackend Window { get; }
+    public IInputBackend InputBackend { get; set; }
+    public Viewport Viewport => new(DesignWidth, DesignHeight, Math.Max(1, Window.Width), Math.Max(1, Window.Height));
+    public long Frames { get; private set; }
+    bool _focused = true;
+
+    public void AddRenderer(IFrameRenderer r) => _renderers.Add(r);
+    public void RemoveRenderer(IFrameRenderer r) => _renderers.Remove(r);
+    public IReadOnlyList<IFrameRenderer> Renderers => _renderers;
+
+    /// <summary>One frame. A null delta reads the clock's real time.</summary>
+    public void Frame(double? realDelta = null, bool render = true)
+    {
+        if (Window.IsFocused != _focused)
+        {
+            _focused = Window.IsFocused;
+            Runtime.SendFocus(_focused);
+        }
+        var vp = Viewport;
+        Input.State.Viewport = vp;
+        Input.State.Update(InputBackend);
+        Runtime.Step(realDelta);
+        Frames++;
+        if (!render) return;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            try { _renderers[i].Render(vp); }
+            catch (Exception ex) { Log.Exception(ex, "renderer"); }
+        }
+    }
+
+    /// <summary>Sends the quit notice; the caller then closes the window.</summary>
+    public void Quit() => Runtime.SendQuit();
+}

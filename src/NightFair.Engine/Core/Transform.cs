@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace NightFair.Engine;
+
+/// <summary>
+/// Position in the hierarchy and in space. Rotation is about the view axis (z) only, which is
+/// all a flat game draws; z is depth and simply adds up through the hierarchy.
+/// </summary>
+public sealed class Transform : Component
+{
+    internal readonly List<Transform> _children = new();
+    Transform? _parent;
+    Vector3 _localPosition;
+    Vector3 _localScale = Vector3.One;
+    float _localRotation;
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public int childCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    /// <summary>Rotation about z, in degrees.</summary>
+    public float localRotation
+    {
+        get => _localRotation;
+        set => _localRotation = value;
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => new(0, 0, _localRotation);
+        set => _localRotation = value.Z;
+    }
+
+    public float rotation
+    {
+        get => _parent is null ? _localRotation : _parent.rotation + _localRotation;
+        set => _localRotation = _parent is null ? value : value - _parent.rotation;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => new(0, 0, rotation);
+        set => rotation = value.Z;
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>Maps a point in this transform's local space to world space.</summary>
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var t = this;
+        while (t is not null)
+        {
+            p = t.ApplyLocal(p);
+            t = t._parent!;
+        }
+        return p;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        if (_parent is not null) world = _parent.InverseTransformPoint(world);
+        return UnapplyLocal(world);
+    }
+
+    Vector3 ApplyLocal(Vector3 p)
+    {
+        float x = p.X * _localScale.X, y = p.Y * _localScale.Y;
+        if (_localRotation != 0)
+        {
+            float rad = _localRotation * (MathF.PI / 180f);
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            (x, y) = (x * c - y * s, x * s + y * c);
+        }
+        return new Vector3(x + _localPosition.X, y + _localPosition.Y, p.Z * _localScale.Z + _localPosition.Z);
+    }
+
+    Vector3 UnapplyLocal(Vector3 p)
+    {
+        float x = p.X - _localPosition.X, y = p.Y - _localPosition.Y;
+        if (_localRotation != 0)
+        {
+            float rad = -_localRotation * (MathF.PI / 180f);
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            (x, y) = (x * c - y * s, x * s + y * c);
+        }
+        static float Div(float v, float d) => d == 0 ? 0 : v / d;
+        return new Vector3(Div(x, _localScale.X), Div(y, _localScale.Y), Div(p.Z - _localPosition.Z, _localScale.Z));
+    }
+
+    public void Translate(Vector3 delta) => _localPosition += delta;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+        var world = position;
+        var worldRot = rotation;
+        bool wasActive = gameObject.activeInHierarchy;
+        var oldScene = gameObject.scene;
+        if (_parent is not null) _parent._children.Remove(this);
+        else oldScene?.RemoveRoot(gameObject);
+        _parent = newParent;
+        if (newParent is not null)
+        {
+            newParent._children.Add(this);
+            gameObject.SetSceneRecursive(newParent.gameObject.scene);
+        }
+        else
+        {
+            (oldScene ?? Runtime.Current.ActiveSceneOrDefault).AddRoot(gameObject);
+        }
+        if (worldPositionStays)
+        {
+            position = world;
+            rotation = worldRot;
+        }
+        gameObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (_parent is not null) return _parent._children.IndexOf(this);
+        return gameObject.scene?.RootIndexOf(gameObject) ?? 0;
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) { gameObject.scene?.MoveRoot(gameObject, index); return; }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a '/'-separated path of child names, inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.gameObject.name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Depth-first search of all descendants by name.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in _children)
+        {
+            if (c.gameObject.name == childName && !c.IsDestroyed) return c;
+            var d = c.FindDeep(childName);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public string GetPath()
+    {
+        var names = new Stack<string>();
+        for (var t = this; t is not null; t = t._parent) names.Push(t.gameObject.name);
+        return string.Join('/', names);
+    }
+
+    internal void SetParentForClone(Transform p)
+    {
+        _parent = p;
+        p._children.Add(this);
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (_parent is not null) _parent._children.Remove(this);
+        else gameObject.scene?.RemoveRoot(gameObject);
+        _parent = null;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using NightFair.Engine.Backends;
+
+namespace NightFair.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    /// <summary>Position in design units, origin at the bottom left, y up.</summary>
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>
+/// Input of the current frame in design units (640 × 1136 portrait, origin bottom left, y up).
+/// The mouse stands in for one touch when no real touch is present.
+/// </summary>
+public static class Input
+{
+    internal static InputState State = new();
+
+    public static Vector2 mousePosition => State.Mouse;
+    public static Vector2 mouseScrollDelta => State.Wheel;
+    public static bool GetMouseButtonDown(int b) => State.Down(b);
+    public static bool GetMouseButtonUp(int b) => State.Up(b);
+    public static bool GetMouseButton(int b) => State.Held(b);
+    public static int touchCount => State.Touches.Count;
+    public static Touch GetTouch(int i) => State.Touches[i];
+    public static bool GetKeyDown(Key k) => State.KeyDown(k);
+    public static bool GetKeyUp(Key k) => State.KeyUp(k);
+    public static bool GetKey(Key k) => State.KeysNow.Contains(k);
+    public static string inputString => State.Typed;
+    public static Vector3 acceleration => State.Acceleration;
+    public static bool anyKeyDown => State.AnyKeyDown;
+
+    /// <summary>Pointer movement since the last frame, in design units ("Mouse X", "Mouse Y").</summary>
+    public static float GetAxis(string axis) => axis switch
+    {
+        "Mouse X" => State.MouseDelta.X,
+        "Mouse Y" => State.MouseDelta.Y,
+        "Mouse ScrollWheel" => State.Wheel.Y,
+        "Horizontal" => (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0),
+        "Vertical" => (GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0),
+        _ => 0f,
+    };
+}
+
+/// <summary>Turns raw window input into the frame's design-unit state, with edges (down and up).</summary>
+public sealed class InputState
+{
+    readonly bool[] _heldNow = new bool[3];
+    readonly bool[] _heldBefore = new bool[3];
+    readonly InputFrame _raw = new();
+    readonly Dictionary<int, Vector2> _lastTouch = new();
+    readonly HashSet<Key> _keysBefore = new();
+    readonly HashSet<int> _seen = new();
+
+    public Vector2 Mouse { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public Vector2 Wheel { get; private set; }
+    public List<Touch> Touches { get; } = new(4);
+    public HashSet<Key> KeysNow { get; } = new();
+    public string Typed { get; private set; } = "";
+    public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>Maps window pixels to design units.</summary>
+    public Viewport Viewport { get; set; } = new(640, 1136, 640, 1136);
+
+    public bool Down(int b) => (uint)b < 3 && _heldNow[b] && !_heldBefore[b];
+    public bool Up(int b) => (uint)b < 3 && !_heldNow[b] && _heldBefore[b];
+    public bool Held(int b) => (uint)b < 3 && _heldNow[b];
+    public bool KeyDown(Key k) => KeysNow.Contains(k) && !_keysBefore.Contains(k);
+    public bool KeyUp(Key k) => !KeysNow.Contains(k) && _keysBefore.Contains(k);
+
+    public void Update(IInputBackend? backend)
+    {
+        Array.Copy(_heldNow, _heldBefore, 3);
+        _keysBefore.Clear();
+        foreach (var k in KeysNow) _keysBefore.Add(k);
+        _raw.Clear();
+        backend?.Poll(_raw);
+
+        var m = Viewport.WindowToDesign(_raw.MousePosition);
+        MouseDelta = m - Mouse;
+        Mouse = m;
+        Wheel = _raw.MouseWheel;
+        Array.Copy(_raw.MouseHeld, _heldNow, 3);
+        KeysNow.Clear();
+        foreach (var k in _raw.KeysHeld) KeysNow.Add(k);
+        AnyKeyDown = false;
+        foreach (var k in KeysNow) if (!_keysBefore.Contains(k)) { AnyKeyDown = true; break; }
+        Typed = _raw.TypedText.Length == 0 ? "" : _raw.TypedText.ToString();
+        Acceleration = _raw.Acceleration;
+
+        Touches.Clear();
+        var seen = _seen;
+        seen.Clear();
+        foreach (var t in _raw.Touches)
+        {
+            var p = Viewport.WindowToDesign(t.Position);
+            bool had = _lastTouch.TryGetValue(t.FingerId, out var last);
+            Touches.Add(new Touch
+            {
+                fingerId = t.FingerId,
+                position = p,
+                deltaPosition = had ? p - last : Vector2.Zero,
+                phase = !had ? TouchPhase.Began : (p == last ? TouchPhase.Stationary : TouchPhase.Moved),
+            });
+            _lastTouch[t.FingerId] = p;
+            seen.Add(t.FingerId);
+        }
+        if (_lastTouch.Count > seen.Count)
+            foreach (var id in _lastTouch.Keys.ToArray())
+                if (!seen.Contains(id))
+                {
+                    Touches.Add(new Touch { fingerId = id, position = _lastTouch[id], phase = TouchPhase.Ended });
+                    _lastTouch.Remove(id);
+                }
+    }
+}
+
+/// <summary>
+/// The letterbox: the design area scaled uniformly to fit the window and centred.
+/// Design space has its origin at the bottom left with y up; window space at the top left with y down.
+/// </summary>
+public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight)
+{
+    public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / DesignHeight);
+    public float OffsetX => (WindowWidth - DesignWidth * Scale) / 2f;
+    public float OffsetY => (WindowHeight - DesignHeight * Scale) / 2f;
+
+    public Vector2 WindowToDesign(Vector2 w)
+    {
+        float s = Scale;
+        if (s <= 0) return Vector2.Zero;
+        return new Vector2((w.X - OffsetX) / s, DesignHeight - (w.Y - OffsetY) / s);
+    }
+
+    public Vector2 DesignToWindow(Vector2 d)
+    {
+        float s = Scale;
+        return new Vector2(OffsetX + d.X * s, OffsetY + (DesignHeight - d.Y) * s);
+    }
+
+    public bool ContainsWindowPoint(Vector2 w)
+    {
+        var d = WindowToDesign(w);
+        return d.X >= 0 && d.Y >= 0 && d.X <= DesignWidth && d.Y <= DesignHeight;
+    }
+}
