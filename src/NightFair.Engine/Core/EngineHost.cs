@@ -25,12 +25,16 @@ public sealed class EngineHost
         InputBackend = input;
         Runtime = Runtime.Reset(time);
         Input.State = new InputState();
+        Pointer = new PointerSystem();
+        Runtime.AddSystem(Pointer);
+        Runtime.AddSystem(new ContactSystem());
         Current = this;
     }
 
     public static EngineHost? Current { get; private set; }
 
     public Runtime Runtime { get; }
+    public PointerSystem Pointer { get; }
     public IWindowBackend Window { get; }
     public IInputBackend InputBackend { get; set; }
     public Viewport Viewport => new(DesignWidth, DesignHeight, Math.Max(1, Window.Width), Math.Max(1, Window.Height));

@@ -46,6 +46,9 @@ public sealed partial class Runtime
         old.Invokes.Clear();
         MainThread.Clear();
         MainThread.BindToCurrentThread();
+        Camera.ResetAll();
+        Physics2D.ResetAll();
+        Physics.ResetAll();
         var clock = new Clock(timeSource ?? new StopwatchTimeSource());
         Time.Clock = clock;
         Current = new Runtime(clock);

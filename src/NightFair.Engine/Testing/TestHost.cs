@@ -131,11 +131,26 @@ public sealed class TestHost : IDisposable
         Step();
     }
 
+    /// <summary>The centre of the object's collider (else its position), seen through the front-most camera that draws its layer.</summary>
     static Vector2? DefaultScreenPoint(GameObject go)
     {
         var vp = EngineHost.Current?.Viewport ?? new Viewport(640, 1136, 640, 1136);
-        var p = go.transform.position;
-        return vp.DesignToWindow(new Vector2(p.X, p.Y));
+        Vector3 world = go.transform.position;
+        if (go.GetComponent<Collider2D>() is { } c2)
+        {
+            var (min, max) = c2.Bounds;
+            world = new Vector3((min + max) / 2f, world.Z);
+        }
+        else if (go.GetComponent<Collider>() is { } c3)
+        {
+            var (min, max) = c3.Bounds;
+            world = (min + max) / 2f;
+        }
+        var cams = new List<Camera>();
+        Camera.GetCamerasFrontFirst(cams);
+        var cam = cams.FirstOrDefault(c => c.Sees(go));
+        var screen = cam is null ? world : cam.WorldToScreenPoint(world);
+        return vp.DesignToWindow(new Vector2(screen.X, screen.Y));
     }
 
     public void Dispose()
