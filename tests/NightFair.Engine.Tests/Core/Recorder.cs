@@ -25,4 +25,11 @@ public class Recorder : Behaviour
 public class RoutineRunner : Behaviour
 {
     public Routine Run(IEnumerator e) => StartRoutine(e);
+    public int Pings;
+    public void Ping() => Pings++;
+
+    public IEnumerator Ticker()
+    {
+        while (true) yield return null;
+    }
 }
