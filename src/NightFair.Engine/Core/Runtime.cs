@@ -562,12 +562,21 @@ public sealed partial class Runtime
     public void SendPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
     public void SendFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
 
+    /// <summary>Raised once after the components were told of the quit: engine services flush here.</summary>
+    public event Action? Quitting;
+
     /// <summary>Tells every component the application is quitting. Sent once.</summary>
     public void SendQuit()
     {
         if (IsQuitting) return;
         IsQuitting = true;
         Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        if (Quitting is null) return;
+        foreach (var h in Quitting.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception ex) { Log.Exception(ex, "quit handler"); }
+        }
     }
 
     void Broadcast(Action<Component> call, string what)
