@@ -1,0 +1,64 @@
+using System.Globalization;
+using NightFair.Engine;
+using NightFair.Engine.Testing;
+using NightFair.Game.Common;
+
+namespace NightFair.Game.Tests.Common;
+
+/// <summary>
+/// A fresh headless runtime, an in-memory preferences store, private folders and the kit's
+/// process-wide state back at its start, for every test.
+/// </summary>
+public abstract class CommonFixture : IDisposable
+{
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    protected CommonFixture()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Root = Path.Combine(Path.GetTempPath(), "nf-common-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        AppPaths.PersistentDataPath = Root;
+        AppPaths.FilesPath = Path.Combine(Root, "files");
+        Prefs = new MemoryPrefsStore();
+        PlayerPrefs.Store = Prefs;
+        ResetKit();
+        Host = new TestHost();
+    }
+
+    protected TestHost Host { get; }
+    protected string Root { get; }
+    protected MemoryPrefsStore Prefs { get; }
+    protected CaptureLogSink Logged => Host.LogCapture;
+    protected Runtime Runtime => Host.Runtime;
+
+    static void ResetKit()
+    {
+        CommonHost.Reset();
+        CryptSettings.Reset();
+        XPlayerPrefs.Unload();
+        MyPlayerPrefs.Reload();
+        Session.AllDelete();
+        DataFile.mapinfo.Clear();
+        TessaronsAppRate.isPCEditor = false;
+        GameEventMgr.Instance.Dispose();
+    }
+
+    /// <summary>Loads a scene built by code now, and runs one frame.</summary>
+    protected Scene LoadScene(string name, Action<Scene> build)
+    {
+        Host.AddScenes(new CodeSceneSource().Add(name, build));
+        return Host.Load(name);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetKit();
+        AppPaths.Reset();
+        PlayerPrefs.Store = new MemoryPrefsStore();
+        CultureInfo.CurrentCulture = _culture;
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GC.SuppressFinalize(this);
+    }
+}
