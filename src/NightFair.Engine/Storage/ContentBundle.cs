@@ -32,11 +32,11 @@ public sealed class ContentBundle : IDisposable
     readonly string[] _entries;
     readonly Dictionary<string, int> _index = new(StringComparer.OrdinalIgnoreCase);
     readonly string? _folder;
-    FileStream? _file;
+    Stream? _file;
     ZipArchive? _zip;
     readonly Dictionary<string, ZipArchiveEntry>? _zipEntries;
 
-    ContentBundle(string name, string path, string[] entries, string? folder, FileStream? file, ZipArchive? zip,
+    ContentBundle(string name, string path, string[] entries, string? folder, Stream? file, ZipArchive? zip,
         Dictionary<string, ZipArchiveEntry>? zipEntries)
     {
         this.name = name;
@@ -69,11 +69,13 @@ public sealed class ContentBundle : IDisposable
     public static ContentBundle? Open(string bundleName) => LoadFromFile(Path.Combine(AppPaths.DataPath, bundleName));
 
     /// <summary>Opens a bundle file (or a folder at that path). Missing or damaged: null and an error in the log.</summary>
-    public static ContentBundle? LoadFromFile(string path)
+    public static ContentBundle? LoadFromFile(string path) => LoadFromFile(path, null);
+
+    internal static ContentBundle? LoadFromFile(string path, string? bundleName)
     {
         try
         {
-            return OpenOrThrow(path);
+            return OpenOrThrow(path, bundleName);
         }
         catch (Exception ex)
         {
@@ -94,10 +96,24 @@ public sealed class ContentBundle : IDisposable
         return op;
     }
 
-    static ContentBundle OpenOrThrow(string path)
+    /// <summary>A zip bundle held in memory (a download that was not cached).</summary>
+    internal static ContentBundle? FromBytes(string bundleName, byte[] bytes)
+    {
+        try
+        {
+            return FromZip(bundleName, "(memory)", new MemoryStream(bytes, writable: false));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"content bundle '{bundleName}' cannot be opened: {ex.Message}");
+            return null;
+        }
+    }
+
+    static ContentBundle OpenOrThrow(string path, string? nameOverride)
     {
         var full = Path.GetFullPath(path);
-        var bundleName = Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar));
+        var bundleName = nameOverride ?? Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar));
         if (Directory.Exists(full))
         {
             var root = full.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
@@ -109,7 +125,11 @@ public sealed class ContentBundle : IDisposable
             return new ContentBundle(bundleName, full, files, root, null, null, null);
         }
         if (!File.Exists(full)) throw new FileNotFoundException("no such bundle file or folder");
-        var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return FromZip(bundleName, full, new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read));
+    }
+
+    static ContentBundle FromZip(string bundleName, string full, Stream fs)
+    {
         try
         {
             var zip = new ZipArchive(fs, ZipArchiveMode.Read, leaveOpen: true);

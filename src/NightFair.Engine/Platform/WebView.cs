@@ -1,0 +1,83 @@
+namespace NightFair.Engine;
+
+/// <summary>What a web view does on the desktop, where it shows nothing.</summary>
+public enum WebViewDesktopMode
+{
+    /// <summary>Reports the page as started and then finished with status 200.</summary>
+    ReportLoaded,
+    /// <summary>Reports the page as started and then failed.</summary>
+    ReportError,
+    /// <summary>Reports nothing.</summary>
+    Silent,
+}
+
+/// <summary>
+/// A web view stand-in. On the desktop it opens nothing; it reports the load per
+/// <see cref="DesktopMode"/>, on the main thread, as a phone's web view would.
+/// </summary>
+public sealed class WebView
+{
+    public static WebViewDesktopMode DesktopMode { get; set; } = WebViewDesktopMode.ReportLoaded;
+
+    /// <summary>A page load started (the address).</summary>
+    public event Action<string>? Started;
+
+    /// <summary>A page finished (status code, address).</summary>
+    public event Action<int, string>? Finished;
+
+    /// <summary>A page failed (error code, message).</summary>
+    public event Action<int, string>? Error;
+
+    /// <summary>Asked when the page wants to close; no answer means yes.</summary>
+    public Func<bool>? ShouldClose { get; set; }
+
+    public string? url { get; private set; }
+    public bool isVisible { get; private set; }
+    public bool isClosed { get; private set; }
+
+    public void Load(string address)
+    {
+        url = address;
+        if (isClosed) return;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"web view: address refused: {address}");
+            MainThread.Post(() => Error?.Invoke(-10, "unsupported address"));
+            return;
+        }
+        switch (DesktopMode)
+        {
+            case WebViewDesktopMode.ReportLoaded:
+                MainThread.Post(() =>
+                {
+                    Started?.Invoke(address);
+                    Finished?.Invoke(200, address);
+                });
+                break;
+            case WebViewDesktopMode.ReportError:
+                MainThread.Post(() =>
+                {
+                    Started?.Invoke(address);
+                    Error?.Invoke(-2, "web view not available on the desktop");
+                });
+                break;
+        }
+    }
+
+    public void SetVisible(bool visible) => isVisible = visible && !isClosed;
+
+    /// <summary>The page asks to close; the view closes when <see cref="ShouldClose"/> agrees.</summary>
+    public bool RequestClose()
+    {
+        if (isClosed) return true;
+        bool ok = ShouldClose?.Invoke() ?? true;
+        if (ok) Close();
+        return ok;
+    }
+
+    public void Close()
+    {
+        isClosed = true;
+        isVisible = false;
+    }
+}
