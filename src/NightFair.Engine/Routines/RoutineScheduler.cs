@@ -6,8 +6,11 @@ namespace NightFair.Engine;
 public sealed class RoutineScheduler
 {
     readonly List<Routine> _running = new(256);
-    readonly List<Routine> _endOfFrame = new(16);
-    readonly List<Routine> _fixed = new(16);
+    // Each wait list has a spare that a pass runs from, so passes make no garbage.
+    List<Routine> _endOfFrame = new(16);
+    List<Routine> _endOfFrameBatch = new(16);
+    List<Routine> _fixed = new(16);
+    List<Routine> _fixedBatch = new(16);
     readonly Clock _clock;
     long _phaseFrame = -1;
 
@@ -78,20 +81,28 @@ public sealed class RoutineScheduler
     internal void StepEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        var batch = _endOfFrame.ToArray();
-        _endOfFrame.Clear();
-        foreach (var r in batch)
+        var batch = _endOfFrame;
+        (_endOfFrame, _endOfFrameBatch) = (_endOfFrameBatch, batch);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var r = batch[i];
             if (r.IsRunning && r.Kind == Routine.WaitKind.EndOfFrame) Advance(r);
+        }
+        batch.Clear();
         Compact();
     }
 
     internal void StepFixed()
     {
         if (_fixed.Count == 0) return;
-        var batch = _fixed.ToArray();
-        _fixed.Clear();
-        foreach (var r in batch)
+        var batch = _fixed;
+        (_fixed, _fixedBatch) = (_fixedBatch, batch);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var r = batch[i];
             if (r.IsRunning && r.Kind == Routine.WaitKind.FixedStep) Advance(r);
+        }
+        batch.Clear();
     }
 
     void Compact()
@@ -223,6 +234,8 @@ public sealed class RoutineScheduler
         foreach (var r in _running) { r.IsRunning = false; r.Stack.Clear(); }
         _running.Clear();
         _endOfFrame.Clear();
+        _endOfFrameBatch.Clear();
         _fixed.Clear();
+        _fixedBatch.Clear();
     }
 }
