@@ -1,1 +1,156 @@
-namespace NightFair.Desktop; static class Program{static int Main(string[] a)=>0;}
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using NightFair.Desktop.Bench;
+using NightFair.Desktop.Boot;
+using NightFair.Desktop.Raylib;
+using NightFair.Desktop.Scripting;
+using NightFair.Engine;
+using NightFair.Engine.Backends;
+
+namespace NightFair.Desktop;
+
+public static class Program
+{
+    public const string Title = "NightFair";
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitNoDisplay = 2;
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions o;
+        EngineSettings settings;
+        (int Width, int Height) size;
+        bool fullscreen;
+        InputScript? script = null;
+        try
+        {
+            o = CommandLine.Parse(args);
+            if (o.Help) { Console.Write(CommandLine.Usage); return ExitOk; }
+            if (o.Version) { Console.WriteLine($"{Title} {BootScreen.ProgramVersion}"); return ExitOk; }
+            settings = new EngineSettings();
+            if (o.SettingsPath is not null) settings.LoadFile(o.SettingsPath);
+            (size, fullscreen) = CommandLine.ApplyTo(o, settings);
+            if (o.DataFolder is not null && !Directory.Exists(settings.DataFolder))
+                throw new CommandLineException($"data folder not found: {settings.DataFolder}");
+            if (o.ScriptPath is not null) script = InputScript.Load(o.ScriptPath);
+        }
+        catch (Exception ex) when (ex is CommandLineException or ScriptFormatException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{Title}: {ex.Message}");
+            Console.Error.WriteLine("Try --help.");
+            return ExitFailed;
+        }
+
+        EngineSettings.Current = settings;
+        Log.MinimumLevel = settings.LogLevel;
+        AppPaths.DataPath = settings.DataFolder;
+        AppPaths.PersistentDataPath = settings.PersistentFolder;
+        AppPaths.CachePath = settings.CacheFolder;
+
+        if (o.Bench) return Benchmark.Run(o.Headless, size, SinceProcessStart());
+
+        if (!o.Headless && !Display.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"{Title}: {reason}");
+            return ExitNoDisplay;
+        }
+        try
+        {
+            return Run(o, size, fullscreen, script);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "the program failed");
+            return ExitFailed;
+        }
+    }
+
+    static int Run(DesktopOptions o, (int Width, int Height) size, bool fullscreen, InputScript? script)
+    {
+        IWindowBackend window;
+        IFrameOutput output;
+        IInputBackend? device = null;
+        ManualTimeSource? virtualTime = null;
+        if (o.Headless)
+        {
+            window = new HeadlessWindow(size.Width, size.Height);
+            output = new NoOutput();
+            virtualTime = new ManualTimeSource();
+        }
+        else
+        {
+            var w = new RaylibWindow(size.Width, size.Height, Title, fullscreen);
+            window = w;
+            output = w;
+            device = new RaylibInput();
+        }
+
+        using (output)
+        {
+            var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
+            IInputBackend input = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
+            var host = new EngineHost(window, input, virtualTime);
+
+            // ---- audio backend: the audio system's set-up line goes here ----
+
+            host.Runtime.AddSceneSource(BootScreen.Source());
+            // ---- the game's scene sources go here, before the start scene is chosen ----
+
+            if (output.Draws) host.AddRenderer(new BootRenderer());
+            LoadStartScene(host.Runtime, o.Scene);
+
+            var loop = new GameLoop(host, output, player, virtualTime)
+            {
+                MaxFrames = o.Frames,
+                FinalScreenshot = o.ScreenshotPath,
+                Pace = o.Headless && o.Frames is null && player is null,
+                QuitWhenScriptEnds = o.Headless && o.Frames is null && player is not null,
+                FirstFrameShown = () => Log.Debug($"first frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start"),
+            };
+            using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
+            using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop(); });
+            return loop.Run();
+        }
+    }
+
+    /// <summary>Starts in the named scene when a source knows it; otherwise in Boot.</summary>
+    public static void LoadStartScene(Runtime runtime, string? name)
+    {
+        if (name is not null && name != BootScreen.SceneName)
+        {
+            if (!runtime.HasScene(name))
+                Log.Error($"scene '{name}' is not known; starting in {BootScreen.SceneName}");
+            else
+            {
+                try
+                {
+                    runtime.LoadSceneImmediate(name);
+                    return;
+                }
+                catch (Exception)
+                {
+                    // The load already logged what failed.
+                    Log.Error($"starting in {BootScreen.SceneName} instead of '{name}'");
+                }
+            }
+        }
+        runtime.LoadSceneImmediate(BootScreen.SceneName);
+    }
+
+    static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
+    }
+}
+
+/// <summary>The script owns the input while it plays; then the mouse and keyboard take over again.</summary>
+public sealed class ScriptThenDeviceInput(ScriptPlayer player, IInputBackend? device) : IInputBackend
+{
+    public void Poll(InputFrame frame)
+    {
+        if (!player.Finished || device is null) player.Input.Poll(frame);
+        else device.Poll(frame);
+    }
+}
