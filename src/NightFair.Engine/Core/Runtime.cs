@@ -406,6 +406,13 @@ public sealed partial class Runtime
     {
         foreach (var f in FieldsOf(c.GetType()))
         {
+            if (typeof(HandlerListBase).IsAssignableFrom(f.FieldType))
+            {
+                // Bound handlers must call the copy's own parts, and the copy must not share the list.
+                if (f.GetValue(c) is HandlerListBase h)
+                    f.SetValue(c, h.CloneRemapped(o => map.TryGetValue(o, out var mo) ? mo : o));
+                continue;
+            }
             if (f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType)) continue;
             var v = f.GetValue(c);
             switch (v)

@@ -1,0 +1,124 @@
+// Scene files (docs/scene-format.md has the full form):
+//
+//   <root>/scenes/<Name>.yaml   objects: [ object, ... ]
+//   <root>/prefabs/<Name>.yaml  one object
+//
+//   object:  name, active, tag, layer, position [x, y(, z)], scale (n or [x, y(, z)]), rotation (degrees),
+//            components: [ { TypeName: { field: value, ... } }, ... ], children: [ object, ... ]
+//   include: prefab: Name, with name/active/tag/layer/position/scale/rotation to override and
+//            set: { "Path/In/Prefab:Type": { field: value } }   (".:Type" for the prefab's root)
+//   values:  numbers, true/false, text, enum names (a list for flags), "#rrggbb(aa)", [x, y(, z, w)],
+//            lists, nested maps for plain data types, "Root/Child" or "Root/Child:Type" for scene
+//            objects and components, {prefab: Name} for a template, and for handler lists
+//            [ {target: "Path", component: Type, method: Name, arg: 3 | 1.5 | true | "text" | {object: "Path"}} ]
+//
+// Paths start at the top objects of the file they are written in. Everything is resolved once, while
+// the scene loads and before any Awake; a name that does not resolve fails the load with the file and
+// line. A field of type SceneNode receives its part of the file as written.
+
+namespace NightFair.Engine;
+
+/// <summary>
+/// Scenes and prefabs read from YAML files under one or more data folders; the first folder that has a
+/// file wins. Parsed files are kept until they change on disk; templates are made once per source.
+/// </summary>
+public sealed class YamlSceneSource : ISceneSource
+{
+    readonly string[] _roots;
+    readonly Dictionary<string, (DateTime stamp, long length, SceneNode doc)> _parsed = new(StringComparer.Ordinal);
+    readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+
+    public YamlSceneSource(params string[] roots)
+    {
+        if (roots.Length == 0) throw new ArgumentException("at least one data folder is needed", nameof(roots));
+        _roots = roots.Select(Path.GetFullPath).ToArray();
+    }
+
+    public IReadOnlyList<string> Roots => _roots;
+
+    public bool Contains(string sceneName) => FindFile("scenes", sceneName) is not null;
+
+    public bool HasPrefab(string prefabName) => FindFile("prefabs", prefabName) is not null;
+
+    /// <summary>The scene names every folder offers, each once.</summary>
+    public IReadOnlyList<string> SceneNames() => Names("scenes");
+
+    public IReadOnlyList<string> PrefabNames() => Names("prefabs");
+
+    public void Build(string sceneName, Scene scene)
+    {
+        var file = FindFile("scenes", sceneName) ?? throw new FileNotFoundException($"no scene file for '{sceneName}' in {string.Join(", ", _roots)}");
+        SceneBuilder.BuildScene(this, Read(file), scene);
+    }
+
+    /// <summary>
+    /// The prefab made as a template: outside every scene, never woken, for <see cref="EngineObject.Instantiate"/>.
+    /// Made on first use and kept.
+    /// </summary>
+    public GameObject GetTemplate(string prefabName) => GetTemplate(prefabName, null);
+
+    internal GameObject GetTemplate(string prefabName, SceneNode? at)
+    {
+        if (_templates.TryGetValue(prefabName, out var t) && !t.IsDestroyed) return t;
+        try
+        {
+            return SceneBuilder.BuildTemplate(this, prefabName, at, root => _templates[prefabName] = root);
+        }
+        catch
+        {
+            _templates.Remove(prefabName);
+            throw;
+        }
+    }
+
+    /// <summary>Forgets parsed files and templates (after content changed under a running program).</summary>
+    public void ClearCache()
+    {
+        _parsed.Clear();
+        _templates.Clear();
+    }
+
+    internal SceneNode? ReadPrefab(string prefabName) => FindFile("prefabs", prefabName) is { } f ? Read(f) : null;
+
+    SceneNode Read(string file)
+    {
+        var info = new FileInfo(file);
+        var stamp = info.LastWriteTimeUtc;
+        if (_parsed.TryGetValue(file, out var cached) && cached.stamp == stamp && cached.length == info.Length) return cached.doc;
+        var doc = SceneNode.Parse(File.ReadAllText(file), file);
+        _parsed[file] = (stamp, info.Length, doc);
+        return doc;
+    }
+
+    string? FindFile(string folder, string name)
+    {
+        if (!IsPlainName(name)) return null;
+        foreach (var root in _roots)
+        {
+            var f = Path.Combine(root, folder, name + ".yaml");
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    IReadOnlyList<string> Names(string folder)
+    {
+        var names = new List<string>();
+        foreach (var root in _roots)
+        {
+            var dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+            {
+                var n = Path.GetFileNameWithoutExtension(f);
+                if (!names.Contains(n)) names.Add(n);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>Names map to files in one folder, so a name never reaches outside it.</summary>
+    static bool IsPlainName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(new[] { '/', '\\', '\0' }) < 0
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+}
