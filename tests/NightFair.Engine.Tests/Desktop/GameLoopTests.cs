@@ -4,6 +4,7 @@ using NightFair.Desktop.Boot;
 using NightFair.Desktop.Scripting;
 using NightFair.Engine.Backends;
 using NightFair.Engine.Testing;
+using EngineInput = NightFair.Engine.Input;
 
 namespace NightFair.Engine.Tests.Desktop;
 
@@ -22,12 +23,12 @@ public class InputProbe : Behaviour
 
     protected internal override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) Downs.Add(Input.mousePosition);
-        if (Input.GetMouseButtonUp(0)) Ups.Add(Input.mousePosition);
-        if (Input.GetMouseButton(0)) HeldAt.Add(Input.mousePosition);
+        if (EngineInput.GetMouseButtonDown(0)) Downs.Add(EngineInput.mousePosition);
+        if (EngineInput.GetMouseButtonUp(0)) Ups.Add(EngineInput.mousePosition);
+        if (EngineInput.GetMouseButton(0)) HeldAt.Add(EngineInput.mousePosition);
         foreach (var k in Enum.GetValues<Key>())
-            if (k != Key.None && Input.GetKeyDown(k)) KeysDown.Add(k);
-        Typed += Input.inputString;
+            if (k != Key.None && EngineInput.GetKeyDown(k)) KeysDown.Add(k);
+        Typed += EngineInput.inputString;
     }
 
     protected internal override void OnApplicationPause(bool paused) => Notices.Add("pause:" + paused);
