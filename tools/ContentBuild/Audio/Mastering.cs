@@ -122,10 +122,11 @@ internal static class Mastering
         {
             HighPassDc(ch);
             ch = TrimTail(ch);
+            FadeEdges(ch);
         }
 
         // Gain to target, then limit what pokes above the ceiling; limiting costs a little level, so go again.
-        for (int pass = 0; pass < 4; pass++)
+        for (int pass = 0; pass < 8; pass++)
         {
             double level = sound.Loop ? Loudness.Integrated(ch, true) : Loudness.ShortTermMax(ch);
             double gain = Math.Pow(10, (targetDb - level) / 20);
@@ -134,7 +135,6 @@ internal static class Mastering
             if (Loudness.Peak(ch) > Ceiling) Limit(ch, sound.Loop);
         }
         if (Loudness.Peak(ch) > Ceiling) Limit(ch, sound.Loop);
-        if (!sound.Loop) FadeEdges(ch);
         return sound with { Channels = ch };
     }
 

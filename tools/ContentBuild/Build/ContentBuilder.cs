@@ -150,13 +150,15 @@ internal sealed class ContentBuilder
         }
     }
 
+    internal string? FindNodeModules() => FindNodeModules(_content, _o.NodeModules);
+
     /// <summary>The first folder holding @resvg/resvg-js: the one given, else up from the content folder, the
     /// working folder and the tool's own source tree.</summary>
-    internal string? FindNodeModules()
+    internal static string? FindNodeModules(string contentDir, string? given)
     {
         static bool Has(string nm) => File.Exists(Path.Combine(nm, "@resvg", "resvg-js", "package.json"));
-        if (_o.NodeModules is { } given) return Has(given) ? Path.GetFullPath(given) : null;
-        foreach (string? start in new[] { _content, Environment.CurrentDirectory, Files.SourceRoot })
+        if (given is not null) return Has(given) ? Path.GetFullPath(given) : null;
+        foreach (string? start in new[] { contentDir, Environment.CurrentDirectory, Files.SourceRoot })
         {
             for (var dir = start is null ? null : new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {

@@ -94,20 +94,32 @@ internal sealed class SoundStep(ContentBuilder b)
         {
             foreach (var s in sounds.Where(s => s.Wav is null))
             {
-                var entry = old?.GetEntry(s.Name);
-                if (entry is not null)
-                {
-                    using var es = entry.Open();
-                    using var ms = new MemoryStream();
-                    es.CopyTo(ms);
-                    if (Files.HashBytes(ms.ToArray()) == s.Entry.Wav) { s.Wav = ms.ToArray(); continue; }
-                }
-                Render(s, RecipeReader.Load(s.File, s.File));
+                if (ReadEntry(old, s.Name) is { } bytes && Files.HashBytes(bytes) == s.Entry.Wav)
+                    s.Wav = bytes;
+                else
+                    Render(s, RecipeReader.Load(s.File, s.File));
             }
         }
         key = Files.Key(["bundle-1", .. sounds.Select(s => s.Name + "=" + s.Entry.Wav)]);
         Files.WriteZip(path, sounds.Select(s => (s.Name, s.Wav!)), CompressionLevel.NoCompression);
         b.Wrote(bundle, key);
+    }
+
+    static byte[]? ReadEntry(ZipArchive? zip, string name)
+    {
+        try
+        {
+            var entry = zip?.GetEntry(name);
+            if (entry is null) return null;
+            using var es = entry.Open();
+            using var ms = new MemoryStream();
+            es.CopyTo(ms);
+            return ms.ToArray();
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     static ZipArchive? OpenOld(string path)
