@@ -8,7 +8,7 @@ namespace NightFair.Game.Common;
 public static class Session
 {
     // Ints are held shifted, so a memory dump does not show them as they are.
-    const int IntOffset = 0x2F6B1D3A;
+    internal const int IntOffset = 0x2F6B1D3A;
 
     static readonly Dictionary<string, object?> d = new(StringComparer.Ordinal);
 
