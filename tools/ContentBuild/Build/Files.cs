@@ -70,7 +70,7 @@ internal static class Files
             AttributesToSkip = FileAttributes.Hidden,
         };
         var files = Directory.EnumerateFiles(dir, pattern, opts)
-            .Where(f => !Path.GetFileName(f).StartsWith('.') && !f.Contains(".tmp-", StringComparison.Ordinal))
+            .Where(f => !Path.GetFileName(f).StartsWith('.') && !Path.GetFileName(f).Contains(".tmp-", StringComparison.Ordinal))
             .ToList();
         files.Sort(StringComparer.Ordinal);
         return files;
