@@ -3,5 +3,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh run
-dotnet build src/NightFair.Desktop -c Release --no-restore --nologo --verbosity quiet
+log=$(mktemp)
+if ! dotnet build src/NightFair.Desktop -c Release --no-restore --nologo --verbosity quiet >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "run: the build failed" >&2
+    exit 1
+fi
+rm -f "$log"
 exec dotnet src/NightFair.Desktop/bin/Release/net10.0/NightFair.dll "$@"

@@ -60,4 +60,12 @@ if [ -f package.json ]; then
     fi
 fi
 
-dotnet restore NightFair.sln --verbosity quiet
+# Quiet unless it fails: a restore's warnings are the same on every run.
+log=$(mktemp)
+if ! dotnet restore NightFair.sln --verbosity quiet >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "setup: the NuGet restore failed" >&2
+    exit 1
+fi
+rm -f "$log"

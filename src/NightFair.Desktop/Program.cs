@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var sinceMain = Stopwatch.StartNew();
         DesktopOptions o;
         EngineSettings settings;
         (int Width, int Height) size;
@@ -48,7 +49,7 @@ public static class Program
         AppPaths.PersistentDataPath = settings.PersistentFolder;
         AppPaths.CachePath = settings.CacheFolder;
 
-        if (o.Bench) return Benchmark.Run(o.Headless, size, SinceProcessStart());
+        if (o.Bench) return Benchmark.Run(o.Headless, size, sinceMain);
 
         if (!o.Headless && !Display.IsAvailable(out var reason))
         {
@@ -57,7 +58,7 @@ public static class Program
         }
         try
         {
-            return Run(o, size, fullscreen, script);
+            return Run(o, size, fullscreen, script, sinceMain);
         }
         catch (Exception ex)
         {
@@ -66,7 +67,7 @@ public static class Program
         }
     }
 
-    static int Run(DesktopOptions o, (int Width, int Height) size, bool fullscreen, InputScript? script)
+    static int Run(DesktopOptions o, (int Width, int Height) size, bool fullscreen, InputScript? script, Stopwatch sinceMain)
     {
         IWindowBackend window;
         IFrameOutput output;
@@ -106,7 +107,7 @@ public static class Program
                 FinalScreenshot = o.ScreenshotPath,
                 Pace = o.Headless && o.Frames is null && player is null,
                 QuitWhenScriptEnds = o.Headless && o.Frames is null && player is not null,
-                FirstFrameShown = () => Log.Debug($"first frame shown {SinceProcessStart().TotalMilliseconds:0} ms after start"),
+                FirstFrameShown = () => Log.Debug($"first frame shown {sinceMain.Elapsed.TotalMilliseconds:0} ms after Main began"),
             };
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop(); });
@@ -138,7 +139,8 @@ public static class Program
         runtime.LoadSceneImmediate(BootScreen.SceneName);
     }
 
-    static TimeSpan SinceProcessStart()
+    /// <summary>As the system counts it: a script that execs the program (./run.sh) started the process.</summary>
+    public static TimeSpan SinceProcessStart()
     {
         using var self = Process.GetCurrentProcess();
         return DateTime.Now - self.StartTime;

@@ -22,10 +22,10 @@ public static class Benchmark
 
     public sealed record Result(double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int Frames);
 
-    public static int Run(bool headless, (int Width, int Height) size, TimeSpan sinceStart)
+    public static int Run(bool headless, (int Width, int Height) size, Stopwatch sinceMain)
     {
         Console.WriteLine($"NightFair {BootScreen.ProgramVersion} benchmark");
-        Console.WriteLine(StartUp(headless, size, sinceStart));
+        Console.WriteLine(StartUp(headless, size, sinceMain));
         var r = MeasureFrames();
         Console.WriteLine($"frame update, {Objects} objects ({Objects / 2} with Update), {Routines} routines, {r.Frames} frames:");
         Console.WriteLine($"  mean {r.MeanMs:0.000} ms, median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms (target: mean under 1 ms)");
@@ -34,7 +34,7 @@ public static class Benchmark
     }
 
     /// <summary>Opens the window (when there is a display) and draws the boot scene once.</summary>
-    static string StartUp(bool headless, (int Width, int Height) size, TimeSpan sinceStart)
+    static string StartUp(bool headless, (int Width, int Height) size, Stopwatch sinceMain)
     {
         var sw = Stopwatch.StartNew();
         if (!headless && Display.IsAvailable(out _))
@@ -47,8 +47,7 @@ public static class Benchmark
             window.BeginFrame();
             host.Frame();
             window.EndFrame(null);
-            var total = sinceStart + sw.Elapsed;
-            var first = $"start-up to the first drawn frame: {total.TotalMilliseconds:0} ms from process start ({sw.Elapsed.TotalMilliseconds:0} ms of it window and first frame, {size.Width}x{size.Height})";
+            var first = $"start-up to the first drawn frame: {Since(sinceMain)} ({sw.Elapsed.TotalMilliseconds:0} ms of it window and first frame, {size.Width}x{size.Height})";
 
             // Whole drawn frames of the boot screen, uncapped: input, update, draw, present.
             Raylib_cs.Raylib.SetTargetFPS(0);
@@ -68,10 +67,12 @@ public static class Benchmark
             host.Runtime.AddSceneSource(BootScreen.Source());
             host.Runtime.LoadSceneImmediate(BootScreen.SceneName);
             host.Frame(GameLoop.FixedFrame, render: false);
-            var total = sinceStart + sw.Elapsed;
-            return $"start-up to the first frame: {total.TotalMilliseconds:0} ms from process start (headless: nothing drawn)";
+            return $"start-up to the first frame: {Since(sinceMain)} (headless: nothing drawn)";
         }
     }
+
+    static string Since(Stopwatch sinceMain) =>
+        $"{sinceMain.Elapsed.TotalMilliseconds:0} ms from Main, {Program.SinceProcessStart().TotalMilliseconds:0} ms from process start";
 
     static void DrawnFrame(RaylibWindow window, EngineHost host)
     {
