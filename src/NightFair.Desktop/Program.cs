@@ -32,7 +32,8 @@ public static class Program
             settings = new EngineSettings();
             if (o.SettingsPath is not null) settings.LoadFile(o.SettingsPath);
             (size, fullscreen) = CommandLine.ApplyTo(o, settings);
-            if (o.DataFolder is not null && !Directory.Exists(settings.DataFolder))
+            // A folder someone named must be there; the default one may not be built yet.
+            if (settings.Get(EngineSettings.DataFolderKey) is not null && !Directory.Exists(settings.DataFolder))
                 throw new CommandLineException($"data folder not found: {settings.DataFolder}");
             if (o.ScriptPath is not null) script = InputScript.Load(o.ScriptPath);
         }
