@@ -32,6 +32,10 @@ public sealed class RecipeTests : IDisposable
         { "bundle: se\ntracks:\n  - kit: { D: { type: drum } }\n    notes: \"D k\"\n", 4, "'k' is not a key of the kit" },
         { "bundle: se\ntracks:\n  - instrument: { type: pluck }\n    notes: \"- 1\"\n", 4, "no note to hold" },
         { "bundle: se\ntracks:\n  - notes: \"1\"\n", 3, "either 'instrument' or 'kit'" },
+        {
+            "bundle: bgm\nbars: 1\ntracks:\n  - instrument: { type: pluck }\n    step: 1\n    notes: \"1 2 3 4 5\"\n", 6,
+            "past the loop's 4 beats"
+        },
         { "bundle: se\nlayers: [ { type: tone }\n", 3, "" },
     };
 

@@ -186,7 +186,13 @@ internal static class RecipeReader
         t.NotesLine = (int)notesNode.Start.Line;
         try
         {
-            Sequencer.Parse(t.Notes, t.Step, recipe.BeatsPerBar, t.Kit?.Keys, out _);
+            Sequencer.Parse(t.Notes, t.Step, recipe.BeatsPerBar, t.Kit?.Keys, out int steps);
+            double end = t.Start + steps * t.Step * Math.Max(t.Times, 1);
+            double loopBeats = recipe.Bars * recipe.BeatsPerBar;
+            // Notes past a loop's end would be cut off; a part that is meant to fill the loop says repeat.
+            if (recipe.Loop && recipe.Bars > 0 && !t.Repeat && end > loopBeats + 1e-9)
+                throw new RecipeException(m.File, t.NotesLine,
+                    $"the notes run to beat {end.ToString(System.Globalization.CultureInfo.InvariantCulture)}, past the loop's {loopBeats} beats");
         }
         catch (Sequencer.NoteStringException e)
         {
