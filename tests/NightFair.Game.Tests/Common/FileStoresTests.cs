@@ -1,0 +1,238 @@
+using NightFair.Engine;
+using NightFair.Game.Common;
+
+namespace NightFair.Game.Tests.Common;
+
+public class FileStoresTests : CommonFixture
+{
+    string StoreFile => Path.Combine(Root, "StageData", "StageData.txt");
+
+    // Pair file -----------------------------------------------------------------------
+
+    [Fact]
+    public void Create_writes_pairs_sorted_by_key()
+    {
+        DataFile.SetData("b", "2");
+        DataFile.SetData("a", "1");
+        DataFile.SetData("b", "3");
+
+        DataFile.Create();
+
+        Assert.Equal("a=1&b=3", File.ReadAllText(StoreFile));
+        Assert.Equal(2, DataFile.GetDataCount());
+    }
+
+    [Fact]
+    public void An_empty_map_writes_an_empty_file_and_a_missing_file_is_created_empty()
+    {
+        DataFile.Create();
+        Assert.Equal(0, new FileInfo(StoreFile).Length);
+
+        File.Delete(StoreFile);
+        DataFile.DataLoad();
+        Assert.True(DataFile.FileExists(StoreFile));
+        Assert.Equal(0, DataFile.GetDataCount());
+    }
+
+    [Theory]
+    [InlineData("a=1&b=2\n", 2)]
+    [InlineData("", 0)]
+    [InlineData("\uFEFFa=1", 1)]
+    public void DataLoad_reads_every_pair(string content, int pairs)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, content);
+        DataFile.SetData("old", "x");
+
+        DataFile.DataLoad();
+
+        Assert.Equal(pairs, DataFile.GetDataCount());
+        Assert.Equal("", DataFile.GetData("old"));
+        if (pairs > 0) Assert.Equal("1", DataFile.GetData("a"));
+    }
+
+    [Theory]
+    [InlineData("a=1&\nb=2")]
+    [InlineData("a=1\n\nb=2")]
+    public void A_piece_without_an_equals_sign_fails_and_keeps_what_was_read(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, content);
+
+        Assert.Throws<IndexOutOfRangeException>(() => DataFile.DataLoad());
+        Assert.Equal("1", DataFile.GetData("a"));
+    }
+
+    [Fact]
+    public void A_duplicate_key_fails()
+    {
+        var path = Path.Combine(Root, "dup.txt");
+        File.WriteAllText(path, "a=1&a=2");
+
+        Assert.Throws<ArgumentException>(() => DataFile.DataLoad(path));
+    }
+
+    [Fact]
+    public void A_value_with_an_equals_sign_reads_back_cut()
+    {
+        DataFile.SetData("k", "x=y");
+        DataFile.Create();
+        Assert.Equal("k=x=y", File.ReadAllText(StoreFile));
+
+        DataFile.DataLoad();
+        Assert.Equal("x", DataFile.GetData("k"));
+    }
+
+    [Fact]
+    public void CommandInfo_logs_every_pair()
+    {
+        DataFile.SetData("a", "1");
+        DataFile.CommandInfo();
+        Assert.Equal(new[] { "Key=a", "Data=1" }, Logged.Messages);
+    }
+
+    [Fact]
+    public void The_packaged_resource_is_read_without_line_breaks_as_separators()
+    {
+        AppPaths.DataPath = Path.Combine(Root, "data");
+        Directory.CreateDirectory(AppPaths.PackagedPath);
+        File.WriteAllText(Path.Combine(AppPaths.PackagedPath, "StageData.txt"), "a=1&b=2\nc=3");
+
+        DataFile.StandaloneDataLoad();
+
+        Assert.Equal(2, DataFile.GetDataCount());
+        Assert.Equal("2\nc", DataFile.GetData("b"));
+    }
+
+    // Chapter switch -----------------------------------------------------------------------
+
+    [Fact]
+    public void LoadGame_switches_the_stage_to_the_stored_chapter_in_its_first_step()
+    {
+        LoadScene("Stage03", _ =>
+        {
+            var a = new GameObject("A");
+            var b = new GameObject("B");
+            var c = new GameObject("C");
+            var system = new GameObject("Save").AddComponent<SimpleSaveSystem>();
+            system.save.Add(new SaveData { stage_objects = new[] { a, b }, init_objects = new[] { a } });
+            system.save.Add(new SaveData { stage_objects = new[] { c }, init_objects = new[] { b, c } });
+        });
+        PlayerPrefs.SetInt("stage03_chapter", 1);
+        var system = Host.Require("Save").GetComponent<SimpleSaveSystem>()!;
+
+        var routine = system.StartRoutine(system.LoadGame(3));
+
+        Assert.False(Host.FindAny("A")!.activeSelf);
+        Assert.True(Host.FindAny("B")!.activeSelf);
+        Assert.True(Host.FindAny("C")!.activeSelf);
+        Assert.True(routine.IsRunning);
+        Host.Step();
+        Assert.False(routine.IsRunning);
+    }
+
+    [Fact]
+    public void LoadGame_with_a_chapter_past_the_records_fails_after_switching_off()
+    {
+        var off = new GameObject("Off");
+        var system = new GameObject("Save").AddComponent<SimpleSaveSystem>();
+        system.save.Add(new SaveData { stage_objects = new[] { off } });
+        PlayerPrefs.SetInt("stage012_chapter", 1);
+
+        var steps = system.LoadGame(12);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => steps.MoveNext());
+        Assert.False(off.activeSelf);
+    }
+
+    // Flags ----------------------------------------------------------------------------------
+
+    public enum Three { A, B, C, Count }
+
+    [Fact]
+    public void Flags_cover_the_real_values_and_the_marker_is_still_in_range()
+    {
+        var flags = new Flag<Three>(Three.Count);
+        Assert.Equal(new[] { false, false, false }, flags.GetFlags());
+
+        flags.OnFlag(Three.Count);
+        Assert.True(flags.GetFlag(Three.Count));
+
+        flags.SetFlag(false);
+        Assert.True(flags.GetFlag(Three.Count));
+        flags.SetFlag(true);
+        Assert.Equal(new[] { true, true, true }, flags.GetFlags());
+
+        flags.OffFlag(Three.B);
+        flags.SetFlag(Three.C, false);
+        Assert.Equal(new[] { true, false, false }, flags.GetFlags());
+    }
+
+    [Fact]
+    public void Out_of_range_values_warn_on_and_off_and_are_ignored_elsewhere()
+    {
+        var flags = new Flag<Three>(Three.Count);
+        flags.SetFlag(true);
+        var far = (Three)40;
+
+        flags.OnFlag(far);
+        flags.OffFlag(far);
+        flags.SetFlag(far, true);
+
+        Assert.True(flags.ErrorCheck(far));
+        Assert.True(flags.ErrorCheck((Three)(-1)));
+        Assert.False(flags.GetFlag(far));
+        Assert.Equal(new[] { "Not able to turn ON the 40", "Not able to turn OFF the 40" }, Logged.Messages);
+        Assert.Equal(new[] { true, true, true }, flags.GetFlags());
+    }
+
+    [Fact]
+    public void Flags_are_logged_by_name()
+    {
+        var flags = new Flag<Three>(Three.Count);
+        flags.OnFlag(Three.B);
+
+        flags.ShowFlag(Three.A);
+        flags.ShowAllFlag();
+
+        Assert.Equal(new[] { "Three.A: False", "Three.A: False", "Three.B: True", "Three.C: False" }, Logged.Messages);
+    }
+
+    // Screenshot file ---------------------------------------------------------------------------
+
+    [Fact]
+    public void Screenshot_file_lies_in_the_persistent_folder_and_is_read_whole()
+    {
+        Assert.Equal(Path.Combine(Root, "Screenshot.png"), Path.GetFullPath(ScreenShot.FilePath));
+        Assert.Equal("Screenshot.png", ScreenShot.FileName);
+
+        Assert.Throws<FileNotFoundException>(() => ScreenShot.ReadPngFile(ScreenShot.FilePath));
+
+        File.WriteAllBytes(ScreenShot.FilePath, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, ScreenShot.ReadPngFile(ScreenShot.FilePath));
+        Assert.True(Logged.Contains("ScreenshotPath---->"));
+    }
+
+    // Small components ------------------------------------------------------------------------------
+
+    [Fact]
+    public void Sorting_layer_keeps_its_fields_and_range_attributes_keep_their_pairs()
+    {
+        LoadScene("A", _ =>
+        {
+            var s = new GameObject("Layered").AddComponent<SortingLayer>();
+            s.layerName = "UI";
+            s.orderInLayer = 3;
+        });
+        var layered = Host.Require("Layered").GetComponent<SortingLayer>()!;
+
+        Assert.Equal(("UI", 3), (layered.LayerName, layered.OrderInLayer));
+        layered.OrderInLayer = 4;
+        Assert.Equal(4, layered.orderInLayer);
+
+        var range = new MyRangeAttribute(1, 5);
+        Assert.Equal((1, 5, 0f, 0f), (range.MinI, range.MaxI, range.MinF, range.MaxF));
+        var minMax = new MinMaxRangeAttribute(0.5f, 2f);
+        Assert.Equal((0.5f, 2f), (minMax.minLimit, minMax.maxLimit));
+    }
+}
