@@ -93,7 +93,8 @@ public static class Png
             };
             var bv = (byte)v;
             output[i] = bv;
-            score += Math.Abs((sbyte)bv);
+            int sv = (sbyte)bv;
+            score += sv < 0 ? -sv : sv;
         }
         return score;
     }
@@ -112,7 +113,7 @@ public static class Png
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        uint crc = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(len, crc);
         s.Write(len);
     }
@@ -134,7 +135,7 @@ public static class Png
             var type = png.Slice(pos + 4, 4);
             var data = png.Slice(pos + 8, len);
             uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + len)..]);
-            uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+            uint crc = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
             if (crc != stored) throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} has a bad checksum");
             pos += 12 + len;
             if (colorType < 0 && !type.SequenceEqual("IHDR"u8)) throw new InvalidDataException("PNG does not start with IHDR");
@@ -297,7 +298,7 @@ public static class Png
 }
 
 /// <summary>The CRC-32 of PNG and zip (reflected 0xEDB88320).</summary>
-internal static class Crc32
+internal static class PngCrc
 {
     static readonly uint[] Table = Build();
 

@@ -1,0 +1,75 @@
+namespace NightFair.Engine.Tests.Platform;
+
+public class LinksTests : IDisposable
+{
+    readonly CaptureLogSink _log = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "nf-links-" + Guid.NewGuid().ToString("N"));
+
+    public LinksTests()
+    {
+        Log.AddSink(_log);
+        Directory.CreateDirectory(_dir);
+        Links.RecordOnly = true;
+        Links.ClearRecorded();
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        Links.RecordOnly = false;
+        Links.Opener = "xdg-open";
+        Links.ClearRecorded();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/intent/tweet?&text=%E8%84%B1%E5%87%BA")]
+    [InlineData("http://example.com/R/msg/text/?hello")]
+    [InlineData("mailto:support@example.com?subject=Bug")]
+    public void Web_and_mail_links_are_opened(string url)
+    {
+        Assert.True(Links.Open(url));
+        Assert.Equal(new[] { new Uri(url).AbsoluteUri }, Links.Recorded);
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("market://details?id=x")]
+    [InlineData("ftp://example.com/")]
+    [InlineData("")]
+    [InlineData("no scheme at all")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("-e sh")]
+    public void Other_links_are_refused_and_logged(string url)
+    {
+        Assert.False(Links.Open(url));
+        Assert.Empty(Links.Recorded);
+        Assert.True(_log.Contains("link refused", LogLevel.Warning));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_opener_gets_the_link_as_one_argument_and_no_shell_sees_it()
+    {
+        var outFile = Path.Combine(_dir, "args.txt");
+        var marker = Path.Combine(_dir, "injected");
+        var script = Path.Combine(_dir, "opener.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{outFile}'\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Links.Opener = script;
+        Links.RecordOnly = false;
+
+        var url = $"https://example.com/a;touch {marker}&b=$(touch {marker})|c";
+        Assert.True(Links.Open(url));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(outFile) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Thread.Sleep(50);
+
+        var lines = File.ReadAllLines(outFile);
+        Assert.Equal("1", lines[0]);
+        Assert.Equal(new Uri(url).AbsoluteUri, lines[1]);
+        Assert.False(File.Exists(marker));
+    }
+}
