@@ -94,7 +94,8 @@ public static class Program
             IInputBackend input = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
             var host = new EngineHost(window, input, virtualTime);
 
-            // ---- audio backend: the audio system's set-up line goes here ----
+            AudioEngine.Install(o.Headless ? new NullAudioBackend() : RaylibAudio.Open());
+            AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
 
             host.Runtime.AddSceneSource(BootScreen.Source());
             // ---- the game's scene sources go here, before the start scene is chosen ----
@@ -112,7 +113,8 @@ public static class Program
             };
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop(); });
-            return loop.Run();
+            try { return loop.Run(); }
+            finally { AudioEngine.Shutdown(); }
         }
     }
 
