@@ -13,12 +13,32 @@ public enum SystemLanguage
 /// <summary>An area of the screen in pixels, origin bottom left.</summary>
 public readonly record struct ScreenArea(float x, float y, float width, float height);
 
-/// <summary>Facts about the device. On the desktop they come from the window and the settings.</summary>
+/// <summary>
+/// Facts about the device. On the desktop they come from the window and the settings
+/// ("screen_width", "screen_height", "language", "platform", "editor", "development");
+/// a value set here directly takes precedence.
+/// </summary>
 public static class Device
 {
-    /// <summary>Screen size to report instead of the window's (a setting).</summary>
-    public static int? ScreenWidthOverride { get; set; }
-    public static int? ScreenHeightOverride { get; set; }
+    static int? _w, _h;
+    static string? _language;
+    static DevicePlatform? _platform;
+    static bool? _editor, _development;
+
+    static EngineSettings S => EngineSettings.Current;
+
+    /// <summary>Screen size to report instead of the window's.</summary>
+    public static int? ScreenWidthOverride
+    {
+        get => _w ?? (S.Get("screen_width") is not null ? S.GetInt("screen_width", 0) : null);
+        set => _w = value;
+    }
+
+    public static int? ScreenHeightOverride
+    {
+        get => _h ?? (S.Get("screen_height") is not null ? S.GetInt("screen_height", 0) : null);
+        set => _h = value;
+    }
 
     public static int ScreenWidth => ScreenWidthOverride ?? EngineHost.Current?.Window.Width ?? (int)EngineHost.DesignWidth;
     public static int ScreenHeight => ScreenHeightOverride ?? EngineHost.Current?.Window.Height ?? (int)EngineHost.DesignHeight;
@@ -26,12 +46,20 @@ public static class Device
     /// <summary>A desktop window has no notch or rounded corners: the whole window is safe.</summary>
     public static ScreenArea SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
 
-    /// <summary>A culture name ("ja-JP", "zh-Hans") to report instead of the system's (a setting).</summary>
-    public static string? LanguageOverride { get; set; }
+    /// <summary>A culture name ("ja-JP", "zh-Hans") to report instead of the system's.</summary>
+    public static string? LanguageOverride
+    {
+        get => _language ?? S.Get("language");
+        set => _language = value;
+    }
 
     public static SystemLanguage SystemLanguage => LanguageOf(LanguageOverride ?? CultureInfo.CurrentUICulture.Name);
 
-    public static DevicePlatform Platform { get; set; } = DevicePlatform.Desktop;
+    public static DevicePlatform Platform
+    {
+        get => _platform ?? (S.Get("platform") is { } w && TryParsePlatform(w, out var p) ? p : DevicePlatform.Desktop);
+        set => _platform = value;
+    }
 
     /// <summary>The platform as a word: "desktop", "android" or "ios".</summary>
     public static string PlatformWord => Platform switch
@@ -41,11 +69,19 @@ public static class Device
         _ => "desktop",
     };
 
-    /// <summary>Runs as in the authoring editor (a setting; false for the program).</summary>
-    public static bool IsEditor { get; set; }
+    /// <summary>Runs as in the authoring editor (false for the program).</summary>
+    public static bool IsEditor
+    {
+        get => _editor ?? S.GetBool("editor", false);
+        set => _editor = value;
+    }
 
-    /// <summary>A development build (a setting).</summary>
-    public static bool IsDevelopment { get; set; }
+    /// <summary>A development build.</summary>
+    public static bool IsDevelopment
+    {
+        get => _development ?? S.GetBool("development", false);
+        set => _development = value;
+    }
 
     /// <summary>Reads a platform word or name ("android", "ios", "desktop"); false when unknown.</summary>
     public static bool TryParsePlatform(string word, out DevicePlatform platform)
@@ -61,10 +97,10 @@ public static class Device
 
     public static void Reset()
     {
-        ScreenWidthOverride = ScreenHeightOverride = null;
-        LanguageOverride = null;
-        Platform = DevicePlatform.Desktop;
-        IsEditor = IsDevelopment = false;
+        _w = _h = null;
+        _language = null;
+        _platform = null;
+        _editor = _development = null;
     }
 
     public static SystemLanguage LanguageOf(string? cultureName)

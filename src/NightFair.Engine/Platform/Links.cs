@@ -8,8 +8,17 @@ public static class Links
     static readonly List<string> _recorded = new();
     static readonly object _gate = new();
 
+    /// <summary>Settings key: "open" (default) starts the opener, "record" only records the link.</summary>
+    public const string ModeKey = "open_links";
+
+    static bool? _recordOnly;
+
     /// <summary>When true, links are only recorded (tests, headless runs); nothing is started.</summary>
-    public static bool RecordOnly { get; set; }
+    public static bool RecordOnly
+    {
+        get => _recordOnly ?? string.Equals(EngineSettings.Current.Get(ModeKey, "open"), "record", StringComparison.OrdinalIgnoreCase);
+        set => _recordOnly = value;
+    }
 
     /// <summary>The program that opens a link; it gets the link as its one argument.</summary>
     public static string Opener { get; set; } = "xdg-open";
@@ -23,6 +32,14 @@ public static class Links
     public static void ClearRecorded()
     {
         lock (_gate) _recorded.Clear();
+    }
+
+    /// <summary>Back to the settings and the default opener, nothing recorded (tests).</summary>
+    public static void Reset()
+    {
+        _recordOnly = null;
+        Opener = "xdg-open";
+        ClearRecorded();
     }
 
     /// <summary>Opens the link; false when it was refused or could not be opened (logged).</summary>

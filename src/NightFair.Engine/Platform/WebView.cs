@@ -17,7 +17,24 @@ public enum WebViewDesktopMode
 /// </summary>
 public sealed class WebView
 {
-    public static WebViewDesktopMode DesktopMode { get; set; } = WebViewDesktopMode.ReportLoaded;
+    /// <summary>Settings key: "loaded" (default), "error" or "silent".</summary>
+    public const string ModeKey = "web_view";
+
+    static WebViewDesktopMode? _mode;
+
+    public static WebViewDesktopMode DesktopMode
+    {
+        get => _mode ?? EngineSettings.Current.Get(ModeKey, "loaded").ToLowerInvariant() switch
+        {
+            "error" => WebViewDesktopMode.ReportError,
+            "silent" => WebViewDesktopMode.Silent,
+            _ => WebViewDesktopMode.ReportLoaded,
+        };
+        set => _mode = value;
+    }
+
+    /// <summary>Back to the setting (tests).</summary>
+    public static void ResetMode() => _mode = null;
 
     /// <summary>A page load started (the address).</summary>
     public event Action<string>? Started;

@@ -1,20 +1,18 @@
 namespace NightFair.Engine;
 
 /// <summary>
-/// The folders the game reads and writes. Each can be moved by the program (command line,
-/// settings file) before first use; unset ones take the desktop defaults.
+/// The folders the game reads and writes. They come from <see cref="EngineSettings.Current"/>
+/// (command line, settings file); a folder set here directly takes precedence.
 /// </summary>
 public static class AppPaths
 {
-    public const string AppFolderName = "NightFair";
-
     static readonly object _gate = new();
     static string? _data, _persistent, _files, _cache;
 
     /// <summary>Read-only data: the content build's output. Default: "data" next to the program.</summary>
     public static string DataPath
     {
-        get { lock (_gate) return _data ??= Path.Combine(AppContext.BaseDirectory, "data"); }
+        get { lock (_gate) return _data ?? EngineSettings.Current.DataFolder; }
         set { lock (_gate) _data = Full(value); }
     }
 
@@ -27,7 +25,7 @@ public static class AppPaths
         get
         {
             string p;
-            lock (_gate) p = _persistent ??= Path.Combine(XdgDir("XDG_DATA_HOME", ".local", "share"), AppFolderName);
+            lock (_gate) p = _persistent ?? EngineSettings.Current.PersistentFolder;
             return Ensure(p);
         }
         set { lock (_gate) _persistent = Full(value); }
@@ -51,13 +49,13 @@ public static class AppPaths
         get
         {
             string p;
-            lock (_gate) p = _cache ??= Path.Combine(XdgDir("XDG_CACHE_HOME", ".cache"), AppFolderName);
+            lock (_gate) p = _cache ?? EngineSettings.Current.CacheFolder;
             return Ensure(p);
         }
         set { lock (_gate) _cache = Full(value); }
     }
 
-    /// <summary>Back to the defaults (tests).</summary>
+    /// <summary>Back to what the settings say (tests).</summary>
     public static void Reset()
     {
         lock (_gate) _data = _persistent = _files = _cache = null;
@@ -67,16 +65,6 @@ public static class AppPaths
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(value);
         return Path.GetFullPath(value);
-    }
-
-    // Per the XDG rules a relative value is ignored.
-    static string XdgDir(string variable, params string[] fallbackBelowHome)
-    {
-        var v = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine([home, .. fallbackBelowHome]);
     }
 
     static string Ensure(string dir)

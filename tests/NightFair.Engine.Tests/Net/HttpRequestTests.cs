@@ -172,7 +172,7 @@ public class HttpRequestTests : IDisposable
     public void Offline_by_setting_refuses_other_hosts_but_keeps_this_machine()
     {
         Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, Network.Reachability);
-        Network.ReachabilityOverride = NetworkReachability.NotReachable;
+        Network.ForcedReachability = NetworkReachability.NotReachable;
         Assert.False(Network.IsReachable);
 
         var away = Run(HttpRequest.Get("https://example.invalid/"));

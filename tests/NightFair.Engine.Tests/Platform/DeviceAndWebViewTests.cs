@@ -9,7 +9,7 @@ public class DeviceAndWebViewTests : IDisposable
     public void Dispose()
     {
         Device.Reset();
-        WebView.DesktopMode = WebViewDesktopMode.ReportLoaded;
+        WebView.ResetMode();
         _host.Dispose();
     }
 

@@ -16,9 +16,7 @@ public class LinksTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        Links.RecordOnly = false;
-        Links.Opener = "xdg-open";
-        Links.ClearRecorded();
+        Links.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
