@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using NightFair.Engine;
 
@@ -79,6 +80,42 @@ public class DataFile : Behaviour
         var path = StorePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         SafeFile.WriteAllText(path, sb.ToString().TrimEnd(TrailingJunk), encoding);
+    }
+
+    /// <summary>Downloads the store file; the map itself is not reloaded.</summary>
+    public static IEnumerator StageDownLoad(string url)
+    {
+        var request = HttpRequest.Get(url);
+        yield return request.SendWebRequest();
+        bool waitFrame = false;
+        try
+        {
+            if (request.isDone && request.result == HttpResult.Success)
+            {
+                var text = request.text;
+                Log.Info("ロード成功 : " + text);
+                if (text.Length > 0)
+                {
+                    var path = StorePath;
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    SafeFile.WriteAllText(path, text.TrimEnd('&', ' '), encoding);
+                }
+                waitFrame = true;
+            }
+            else
+            {
+                Log.Warning("エラー : " + request.error);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+        if (waitFrame) yield return null;
     }
 
     public static string GetData(string command) => mapinfo.TryGetValue(command, out var v) ? v : "";

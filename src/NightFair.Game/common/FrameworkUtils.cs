@@ -63,10 +63,10 @@ public static class FrameworkUtils
     /// <summary>The persistent random user id: a platform word and 32 hex digits, made once.</summary>
     public static string GetRandomUserId()
     {
-        var prefix = CommonHost.Platform switch
+        var prefix = Device.Platform switch
         {
-            HostPlatform.IOS => "ios",
-            HostPlatform.Android => "android",
+            DevicePlatform.IPhone => "ios",
+            DevicePlatform.Android => "android",
             _ => "player",
         };
         var stored = PlayerPrefs.GetString(UserIdKey, "");

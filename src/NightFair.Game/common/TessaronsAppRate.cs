@@ -19,16 +19,16 @@ public class TessaronsAppRate : SingletonMono<TessaronsAppRate>
     public bool isPause;
     public bool isFocus;
 
-    static bool IsAndroidDevice => CommonHost.Platform == HostPlatform.Android && !CommonHost.IsEditor;
+    static bool IsAndroidDevice => Device.Platform == DevicePlatform.Android && !Device.IsEditor;
 
     public static void Init()
     {
-        if (CommonHost.IsEditor || CommonHost.Platform == HostPlatform.Other)
+        if (Device.IsEditor || Device.Platform == DevicePlatform.Desktop)
         {
             isPCEditor = true;
             return;
         }
-        if (CommonHost.Platform == HostPlatform.IOS)
+        if (Device.Platform == DevicePlatform.IPhone)
             Internal_InitiOS(APPID, DaysUntilPrompt, UsesUntilPrompt, SignificantEventsUntilPrompt, TimeBeforeReminding, DebugMode);
         else
             Internal_InitAndroid();

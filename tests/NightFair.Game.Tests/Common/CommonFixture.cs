@@ -35,6 +35,9 @@ public abstract class CommonFixture : IDisposable
     static void ResetKit()
     {
         CommonHost.Reset();
+        Device.Reset();
+        Network.Reset();
+        ScreenCapture.Grabber = null;
         CryptSettings.Reset();
         XPlayerPrefs.Unload();
         MyPlayerPrefs.Reload();

@@ -205,13 +205,27 @@ public class EventBusTests : CommonFixture
     // Sound pause listener --------------------------------------------------------------
 
     [Fact]
-    public void Sound_pause_component_hears_pause_and_live_in_the_audio_layer_while_it_lives()
+    public void Sound_pause_component_holds_its_sources_and_lets_them_go_at_pitch_one_while_it_lives()
     {
-        LoadScene("A", _ => new GameObject("Sounds").AddComponent<SoundPauseComponents>());
+        LoadScene("A", _ =>
+        {
+            var go = new GameObject("Sounds");
+            var pauser = go.AddComponent<SoundPauseComponents>();
+            var slow = new GameObject("Slow").AddComponent<AudioSource>();
+            slow.pitch = 0.5f;
+            var gone = new GameObject("Gone").AddComponent<AudioSource>();
+            pauser.CAudiosources = new AudioSource?[] { slow, null, gone };
+        });
+        EngineObject.Destroy(Host.Require("Gone"));
+        Host.Step();
+        var slow = Host.Require("Slow").GetComponent<AudioSource>()!;
 
         Bus.Send(TGlobalEvents.PAUSE_GAME, Audio);
+        Assert.Equal(0f, slow.pitch);
         Bus.Send(TGlobalEvents.LIVE_GAME, Audio);
+        Assert.Equal(1f, slow.pitch);
         Bus.Send(TGlobalEvents.PAUSE_GAME, Kernel);
+        Assert.Equal(1f, slow.pitch);
 
         Assert.Equal(1, Logged.Count("SoundPauseEvents::SEND_GAME_PAUSE"));
         Assert.Equal(1, Logged.Count("SoundPauseEvents::SEND_GAME_LIVE"));
@@ -221,5 +235,16 @@ public class EventBusTests : CommonFixture
         Logged.Clear();
         Bus.Send(TGlobalEvents.PAUSE_GAME, Audio);
         Assert.Empty(Logged.Entries);
+        Assert.Equal(1f, slow.pitch);
+    }
+
+    [Fact]
+    public void Sound_pause_component_without_sources_only_warns()
+    {
+        LoadScene("A", _ => new GameObject("Sounds").AddComponent<SoundPauseComponents>());
+
+        Bus.Send(TGlobalEvents.PAUSE_GAME, Audio);
+
+        Assert.Equal(new[] { "SoundPauseEvents::SEND_GAME_PAUSE" }, Logged.Messages);
     }
 }

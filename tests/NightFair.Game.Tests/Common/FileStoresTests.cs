@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using NightFair.Engine;
 using NightFair.Game.Common;
 
@@ -102,6 +105,83 @@ public class FileStoresTests : CommonFixture
 
         Assert.Equal(2, DataFile.GetDataCount());
         Assert.Equal("2\nc", DataFile.GetData("b"));
+    }
+
+    /// <summary>A one-answer web server on the loopback address.</summary>
+    sealed class OneAnswerServer : IDisposable
+    {
+        readonly HttpListener _listener = new();
+
+        public OneAnswerServer(int status, string body)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Url = $"http://127.0.0.1:{port}/StageData.txt";
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                var context = await _listener.GetContextAsync();
+                context.Response.StatusCode = status;
+                var bytes = Encoding.UTF8.GetBytes(body);
+                await context.Response.OutputStream.WriteAsync(bytes);
+                context.Response.Close();
+            });
+        }
+
+        public string Url { get; }
+
+        public void Dispose() => _listener.Close();
+    }
+
+    void StepWhile(Routine routine)
+    {
+        // The answer comes on a worker thread; frames are stepped until the routine has it.
+        for (int guard = 0; routine.IsRunning && guard < 20000; guard++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.False(routine.IsRunning);
+    }
+
+    RoutineRunner Runner()
+    {
+        LoadScene("A", _ => new GameObject("Runner").AddComponent<RoutineRunner>());
+        return Host.Require("Runner").GetComponent<RoutineRunner>()!;
+    }
+
+    [Theory]
+    [InlineData("a=1&b=2& &", "a=1&b=2")]
+    [InlineData("k=夜", "k=夜")]
+    public void StageDownLoad_writes_the_answer_to_the_store_file(string body, string expected)
+    {
+        using var server = new OneAnswerServer(200, body);
+        var runner = Runner();
+
+        StepWhile(runner.StartRoutine(DataFile.StageDownLoad(server.Url)));
+
+        Assert.Equal(expected, File.ReadAllText(StoreFile));
+        Assert.True(Logged.Contains("ロード成功 : " + body));
+        Assert.Equal(0, DataFile.GetDataCount());
+    }
+
+    [Theory]
+    [InlineData(404, "missing", true)]
+    [InlineData(200, "", false)]
+    public void StageDownLoad_leaves_the_file_alone_on_an_error_or_an_empty_answer(int status, string body, bool warned)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        File.WriteAllText(StoreFile, "old=1");
+        using var server = new OneAnswerServer(status, body);
+        var runner = Runner();
+
+        StepWhile(runner.StartRoutine(DataFile.StageDownLoad(server.Url)));
+
+        Assert.Equal("old=1", File.ReadAllText(StoreFile));
+        Assert.Equal(warned, Logged.Contains("エラー : ", LogLevel.Warning));
     }
 
     // Chapter switch -----------------------------------------------------------------------
@@ -211,6 +291,66 @@ public class FileStoresTests : CommonFixture
         File.WriteAllBytes(ScreenShot.FilePath, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, ScreenShot.ReadPngFile(ScreenShot.FilePath));
         Assert.True(Logged.Contains("ScreenshotPath---->"));
+    }
+
+    static PixelImage Checker(int width, int height)
+    {
+        var image = new PixelImage(width, height);
+        for (int i = 0; i < width * height; i++)
+        {
+            byte v = (byte)(i % 2 == 0 ? 255 : 0);
+            image.rgba[i * 4] = v;
+            image.rgba[i * 4 + 3] = 255;
+        }
+        return image;
+    }
+
+    [Fact]
+    public void The_screen_is_read_at_the_end_of_one_frame_scaled_to_a_height_of_500_and_written_at_the_end_of_the_next()
+    {
+        Device.ScreenWidthOverride = 64;
+        Device.ScreenHeightOverride = 100;
+        ScreenCapture.Grabber = () => Checker(64, 100);
+        var runner = Runner();
+        int done = 0;
+
+        var routine = runner.StartRoutine(ScreenShot.ITakeScreenShot(() => done++));
+        Host.Step();
+        Assert.False(File.Exists(ScreenShot.FilePath));
+        Host.Step();
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(1, done);
+        var png = Png.Decode(File.ReadAllBytes(ScreenShot.FilePath));
+        Assert.Equal((320, 500), (png.width, png.height));
+        Assert.True(Logged.Contains("ScreenshotPath---->"));
+    }
+
+    [Fact]
+    public void The_engine_capture_writes_the_screen_as_it_is()
+    {
+        ScreenCapture.Grabber = () => Checker(8, 4);
+        var runner = Runner();
+        int done = 0;
+
+        runner.StartRoutine(ScreenShot.ICaptureScreenshot(() => done++));
+        Host.Step();
+
+        Assert.Equal(1, done);
+        var png = Png.Decode(File.ReadAllBytes(ScreenShot.FilePath));
+        Assert.Equal(Checker(8, 4).rgba, png.rgba);
+    }
+
+    [Fact]
+    public void Bilinear_scaling_keeps_a_flat_image_flat_and_blends_an_edge()
+    {
+        var flat = new PixelImage(3, 3);
+        Array.Fill(flat.rgba, (byte)200);
+        Assert.All(ScreenShot.ScaleBilinear(flat, 7, 5).rgba, b => Assert.Equal(200, b));
+
+        var edge = new PixelImage(2, 1, new byte[] { 0, 0, 0, 255, 255, 255, 255, 255 });
+        var wide = ScreenShot.ScaleBilinear(edge, 4, 1);
+        Assert.Equal(new byte[] { 0, 64, 191, 255 }, Enumerable.Range(0, 4).Select(i => wide.rgba[i * 4]).ToArray());
     }
 
     // Small components ------------------------------------------------------------------------------

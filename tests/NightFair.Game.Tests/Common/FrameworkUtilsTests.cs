@@ -75,12 +75,12 @@ public class FrameworkUtilsTests : CommonFixture
     }
 
     [Theory]
-    [InlineData(HostPlatform.Other, "player")]
-    [InlineData(HostPlatform.Android, "android")]
-    [InlineData(HostPlatform.IOS, "ios")]
-    public void The_user_id_is_made_once_per_install_with_the_platform_word(HostPlatform platform, string prefix)
+    [InlineData(DevicePlatform.Desktop, "player")]
+    [InlineData(DevicePlatform.Android, "android")]
+    [InlineData(DevicePlatform.IPhone, "ios")]
+    public void The_user_id_is_made_once_per_install_with_the_platform_word(DevicePlatform platform, string prefix)
     {
-        CommonHost.Platform = platform;
+        Device.Platform = platform;
 
         var first = FrameworkUtils.GetRandomUserId();
         Assert.Matches("^" + prefix + "[0-9a-f]{32}$", first);
@@ -99,7 +99,7 @@ public class FrameworkUtilsTests : CommonFixture
     [Fact]
     public void Rating_prompt_on_an_android_device_only_warns()
     {
-        CommonHost.Platform = HostPlatform.Android;
+        Device.Platform = DevicePlatform.Android;
         TessaronsAppRate.Init();
         Logged.Clear();
 
@@ -110,13 +110,13 @@ public class FrameworkUtilsTests : CommonFixture
     }
 
     [Theory]
-    [InlineData(HostPlatform.Other, false)]
-    [InlineData(HostPlatform.Android, true)]
-    [InlineData(HostPlatform.IOS, true)]
-    public void Rating_prompt_on_the_desktop_or_in_the_editor_only_logs(HostPlatform platform, bool editor)
+    [InlineData(DevicePlatform.Desktop, false)]
+    [InlineData(DevicePlatform.Android, true)]
+    [InlineData(DevicePlatform.IPhone, true)]
+    public void Rating_prompt_on_the_desktop_or_in_the_editor_only_logs(DevicePlatform platform, bool editor)
     {
-        CommonHost.Platform = platform;
-        CommonHost.IsEditor = editor;
+        Device.Platform = platform;
+        Device.IsEditor = editor;
         TessaronsAppRate.Init();
         Logged.Clear();
 
@@ -129,7 +129,7 @@ public class FrameworkUtilsTests : CommonFixture
     [Fact]
     public void Rating_prompt_on_an_ios_device_is_silent()
     {
-        CommonHost.Platform = HostPlatform.IOS;
+        Device.Platform = DevicePlatform.IPhone;
         TessaronsAppRate.Init();
 
         TessaronsAppRate.ShowRateApp();
