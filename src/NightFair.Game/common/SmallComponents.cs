@@ -8,6 +8,14 @@ public delegate void PushedKeyCheck(List<int> values);
 /// <summary>A callback that takes one text.</summary>
 public delegate void PushedKeyCheckToString(string value);
 
+/// <summary>Runs a list of bound handlers on request (the object mover fires its completion through it).</summary>
+public class AddEventDelegate : Behaviour
+{
+    public HandlerList _event = new();
+
+    public void StartEvent() => _event.Invoke();
+}
+
 /// <summary>
 /// Puts the renderers of its object on a named sorting layer and order. The values are stored
 /// and pushed again when the component is created.

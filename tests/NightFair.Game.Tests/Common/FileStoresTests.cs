@@ -356,6 +356,23 @@ public class FileStoresTests : CommonFixture
     // Small components ------------------------------------------------------------------------------
 
     [Fact]
+    public void Event_delegate_runs_its_list_in_order_and_an_empty_list_does_nothing()
+    {
+        LoadScene("A", _ => new GameObject("Events").AddComponent<AddEventDelegate>());
+        var events = Host.Require("Events").GetComponent<AddEventDelegate>()!;
+        events.StartEvent();
+
+        var order = new List<string>();
+        events._event.Add(() => order.Add("first"));
+        events._event.Add(() => order.Add("once"), oneShot: true);
+        events._event.Add(() => order.Add("last"));
+        events.StartEvent();
+        events.StartEvent();
+
+        Assert.Equal(new[] { "first", "once", "last", "first", "last" }, order);
+    }
+
+    [Fact]
     public void Sorting_layer_keeps_its_fields_and_range_attributes_keep_their_pairs()
     {
         LoadScene("A", _ =>
