@@ -58,6 +58,18 @@ public sealed class FilePrefsStore : IPrefsStore
     public static FilePrefsStore OpenDefault() => Open(System.IO.Path.Combine(AppPaths.PersistentDataPath, DefaultFileName));
 
     /// <summary>
+    /// The program's set-up in one call: opens the store (by default in the persistent data
+    /// folder), makes it the one <see cref="PlayerPrefs"/> uses, and saves it on a schedule and on quit.
+    /// </summary>
+    public static FilePrefsStore Install(Runtime runtime, string? path = null)
+    {
+        var store = path is null ? OpenDefault() : Open(path);
+        store.AttachTo(runtime);
+        PlayerPrefs.Store = store;
+        return store;
+    }
+
+    /// <summary>
     /// Saves a dirty store on a schedule (within <paramref name="delaySeconds"/> of real time after a
     /// change) and when the runtime quits.
     /// </summary>

@@ -154,9 +154,7 @@ public class FilePrefsStoreTests : IDisposable
     public void A_dirty_store_is_saved_within_two_seconds_and_on_quit()
     {
         using var host = new TestHost();
-        var s = FilePrefsStore.Open(PrefsPath);
-        s.AttachTo(host.Runtime);
-        PlayerPrefs.Store = s;
+        var s = FilePrefsStore.Install(host.Runtime, PrefsPath);
 
         PlayerPrefs.SetString("MUTESETTING", "OFF");
         host.StepSeconds(1.0);
