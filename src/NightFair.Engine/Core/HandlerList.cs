@@ -48,7 +48,7 @@ public sealed class HandlerBinding
         object? argument = null, Type? eventValueType = null)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var (method, arg, takesValue) = Pick(target.GetType(), methodName, kind, argument, eventValueType, target as GameObject)
+        var (method, arg, takesValue) = Pick(target.GetType(), methodName, kind, argument, eventValueType)
             ?? throw new ArgumentException(NoMethodMessage(target, methodName, kind, argument, eventValueType));
         var b = new HandlerBinding(target, method, kind, arg, takesValue);
         b.Compile();
@@ -57,7 +57,7 @@ public sealed class HandlerBinding
 
     /// <summary>True when the type has a method the binding rules accept for this argument.</summary>
     public static bool HasHandler(Type type, string methodName, HandlerArgKind kind, object? argument, Type? eventValueType) =>
-        Pick(type, methodName, kind, argument, eventValueType, argument as GameObject) is not null;
+        Pick(type, methodName, kind, argument, eventValueType) is not null;
 
     /// <summary>The same binding on the counterparts of an instanced copy.</summary>
     internal HandlerBinding Remapped(Func<EngineObject, EngineObject> map)
@@ -70,7 +70,7 @@ public sealed class HandlerBinding
         return b;
     }
 
-    static (MethodInfo, object?, bool)? Pick(Type type, string name, HandlerArgKind kind, object? arg, Type? valueType, GameObject? _)
+    static (MethodInfo, object?, bool)? Pick(Type type, string name, HandlerArgKind kind, object? arg, Type? valueType)
     {
         var methods = Candidates(type, name);
         switch (kind)
@@ -301,8 +301,11 @@ public class HandlerList : HandlerListBase
             }
             catch (Exception ex) { Report(ex, (object?)e.Binding ?? e.Handler); }
         }
-        if (ranOneShot) _entries = _entries.Where(e => !(e.OneShot && Ran(entries, e.Id))).ToArray();
+        if (ranOneShot) DropOneShots(entries);
     }
+
+    // Kept apart from Invoke: a lambda there would allocate its closure on every call.
+    void DropOneShots(Entry[] ran) => _entries = _entries.Where(e => !(e.OneShot && Ran(ran, e.Id))).ToArray();
 
     static bool Ran(Entry[] ran, int id)
     {
@@ -405,8 +408,11 @@ public class HandlerList<T> : HandlerListBase
             }
             catch (Exception ex) { Report(ex, (object?)e.Binding ?? (object?)e.Typed ?? e.Plain); }
         }
-        if (ranOneShot) _entries = _entries.Where(e => !(e.OneShot && Ran(entries, e.Id))).ToArray();
+        if (ranOneShot) DropOneShots(entries);
     }
+
+    // Kept apart from Invoke: a lambda there would allocate its closure on every call.
+    void DropOneShots(Entry[] ran) => _entries = _entries.Where(e => !(e.OneShot && Ran(ran, e.Id))).ToArray();
 
     static bool Ran(Entry[] ran, int id)
     {

@@ -15,6 +15,8 @@ internal sealed class SceneBuilder
     static readonly string[] ObjectKeys = { "name", "active", "tag", "layer", "position", "scale", "rotation", "components", "children" };
     static readonly string[] IncludeKeys = { "prefab", "name", "active", "tag", "layer", "position", "scale", "rotation", "set" };
     static readonly string[] BindingKeys = { "target", "component", "method", "arg", "oneShot" };
+    static readonly string[] TemplateKeys = { "prefab" };
+    static readonly string[] ObjectArgKeys = { "object" };
 
     /// <summary>The objects a file wrote at its top, by the names it wrote; paths in the file start here.</summary>
     sealed class Scope
@@ -390,7 +392,7 @@ internal sealed class SceneBuilder
     {
         if (n.IsMap)
         {
-            CheckKeys(n, new[] { "prefab" }, "a template reference");
+            CheckKeys(n, TemplateKeys, "a template reference");
             var nameNode = n["prefab"] ?? throw n.Error("a template reference is {prefab: Name}");
             var template = _source.GetTemplate(nameNode.AsString(), nameNode);
             return AsType(template, t, nameNode, $"prefab '{nameNode.Value}'");
@@ -495,7 +497,7 @@ internal sealed class SceneBuilder
     {
         if (n.IsMap)
         {
-            CheckKeys(n, new[] { "object" }, "an object argument");
+            CheckKeys(n, ObjectArgKeys, "an object argument");
             var o = n["object"] ?? throw n.Error("an object argument is {object: \"Path\"} or {object: \"Path:Type\"}");
             if (o.IsNull) return (HandlerArgKind.Object, null);
             var (go, c, _) = ResolvePath(o, scope);

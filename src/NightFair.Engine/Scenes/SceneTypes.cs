@@ -53,7 +53,7 @@ public static class SceneTypes
         if (byAttr.TryGetValue(name, out var a) || byName.TryGetValue(name, out a))
         {
             if (a.Count == 1) return a[0];
-            problem = $"'{name}' is ambiguous ({string.Join(", ", a.Select(t => t.FullName))}); write the full name";
+            problem = $"'{name}' is ambiguous ({string.Join(", ", a.Select(t => t.FullName).Order(StringComparer.Ordinal))}); write the full name";
             return null;
         }
         problem = $"unknown component type '{name}'";
