@@ -52,6 +52,8 @@ public class AsyncOperation
     Action<AsyncOperation>? _completed;
 
     public bool isDone { get; private set; }
+    /// <summary>Why the operation failed; null when it did not.</summary>
+    public string? error { get; private set; }
     public float progress { get; set; }
     public bool allowSceneActivation { get; set; } = true;
     public int priority { get; set; }
@@ -64,6 +66,13 @@ public class AsyncOperation
             else _completed += value;
         }
         remove => _completed -= value;
+    }
+
+    /// <summary>Ends the operation as failed: it is done, so waiters go on, and says why.</summary>
+    public void Fail(string why)
+    {
+        error ??= why;
+        Complete();
     }
 
     public void Complete()

@@ -90,8 +90,16 @@ public sealed partial class Runtime
                 _requests.Add(r);
                 continue;
             }
-            DoLoad(r.Name, r.Mode);
-            r.Op.Complete();
+            try
+            {
+                DoLoad(r.Name, r.Mode);
+                r.Op.Complete();
+            }
+            catch (Exception ex)
+            {
+                // The load logged what failed; the frame loop and the other requests go on.
+                r.Op.Fail(ex.Message);
+            }
         }
     }
 

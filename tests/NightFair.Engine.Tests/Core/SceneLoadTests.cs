@@ -20,7 +20,8 @@ public class SceneLoadTests : IDisposable
         _host.AddScenes(new CodeSceneSource()
             .Add("A", _ => new GameObject("InA"))
             .Add("B", _ => new GameObject("InB").AddComponent<ActiveSceneProbe>())
-            .Add("C", _ => new GameObject("InC")));
+            .Add("C", _ => new GameObject("InC"))
+            .Add("Broken", _ => throw new InvalidOperationException("bad scene file")));
         _host.Runtime.SceneLoaded += (s, m) => _events.Add($"loaded {s.name} {m}");
         _host.Runtime.SceneUnloaded += s => _events.Add($"unloaded {s.name}");
     }
@@ -91,5 +92,20 @@ public class SceneLoadTests : IDisposable
         _host.Step();
         Assert.NotNull(_host.Find("InA"));
         Assert.True(_host.LogCapture.Contains("'Nope'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_fails_its_operation_and_the_frame_goes_on()
+    {
+        _host.Load("A");
+        var bad = SceneManager.LoadSceneAsync("Broken", LoadSceneMode.Additive);
+        var good = SceneManager.LoadSceneAsync("C", LoadSceneMode.Additive);
+        _host.Step();
+        Assert.True(bad.isDone);
+        Assert.Contains("bad scene file", bad.error);
+        Assert.True(good.isDone);
+        Assert.Null(good.error);
+        Assert.NotNull(_host.Find("InC"));
+        Assert.Null(SceneManager.GetSceneByName("Broken"));
     }
 }
