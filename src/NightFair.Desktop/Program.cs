@@ -93,6 +93,7 @@ public static class Program
             var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
             IInputBackend input = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
             var host = new EngineHost(window, input, virtualTime);
+            FilePrefsStore.Install(host.Runtime);
 
             AudioEngine.Install(o.Headless ? new NullAudioBackend() : RaylibAudio.Open());
             AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
