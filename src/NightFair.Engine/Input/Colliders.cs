@@ -9,6 +9,9 @@ namespace NightFair.Engine;
 public interface IHitDepth
 {
     int HitDepth { get; }
+
+    /// <summary>False while the object must let hits through to what lies behind (a UI group that does not block input).</summary>
+    bool AcceptsHits => true;
 }
 
 public abstract class Collider2D : Behaviour

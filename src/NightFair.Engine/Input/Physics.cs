@@ -25,7 +25,7 @@ public static class Physics2D
         {
             var c = _colliders[i];
             if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            if (!c.OverlapPoint(point)) continue;
+            if (!c.OverlapPoint(point) || !HitOrder.Accepts(c)) continue;
             if (best is null || HitOrder.InFront(c, best)) best = c;
         }
         return best;
@@ -36,7 +36,7 @@ public static class Physics2D
     {
         var hits = new List<Collider2D>();
         foreach (var c in _colliders)
-            if (c.isActiveAndEnabled && (layerMask & (1 << c.gameObject.layer)) != 0 && c.OverlapPoint(point))
+            if (c.isActiveAndEnabled && (layerMask & (1 << c.gameObject.layer)) != 0 && c.OverlapPoint(point) && HitOrder.Accepts(c))
                 hits.Add(c);
         hits.Sort(static (a, b) => a == b ? 0 : HitOrder.InFront(a, b) ? -1 : 1);
         return hits.ToArray();
@@ -62,7 +62,7 @@ public static class Physics
         foreach (var c in _colliders)
         {
             if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            if (!c.Raycast(ray, out float d) || d > maxDistance) continue;
+            if (!c.Raycast(ray, out float d) || d > maxDistance || !HitOrder.Accepts(c)) continue;
             if (best is null || d < bestD - 1e-4f || (Math.Abs(d - bestD) <= 1e-4f && HitOrder.LaterInDrawOrder(c.transform, best.transform)))
             {
                 best = c;
@@ -82,6 +82,14 @@ internal static class HitOrder
         foreach (var comp in c.gameObject._components)
             if (comp is IHitDepth d && !comp.IsDestroyed) return d.HitDepth;
         return 0;
+    }
+
+    /// <summary>False when a component of the collider's object says hits must pass through it.</summary>
+    public static bool Accepts(Component c)
+    {
+        foreach (var comp in c.gameObject._components)
+            if (comp is IHitDepth d && !comp.IsDestroyed && !d.AcceptsHits) return false;
+        return true;
     }
 
     public static bool InFront(Collider2D a, Collider2D b)

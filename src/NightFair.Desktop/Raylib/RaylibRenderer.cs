@@ -1,0 +1,172 @@
+using System.Numerics;
+using NightFair.Engine;
+using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using EColor = NightFair.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace NightFair.Desktop.Raylib;
+
+/// <summary>
+/// Draws the UI's draw list with Raylib, inside the window's BeginDrawing/EndDrawing. Textures are
+/// loaded from their PNG once, on first use; a missing one is drawn as a magenta and dark checker.
+/// Text goes through <see cref="RaylibFonts"/>. A steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    Texture2D[] _textures = new Texture2D[64];
+    byte[] _state = new byte[64]; // 0 not loaded, 1 loaded, 2 failed
+    Texture2D _checker;
+    bool _clipOn;
+
+    public RaylibFonts Fonts { get; } = new();
+    public int DrawCalls { get; private set; }
+
+    public void Begin(Viewport viewport) => DrawCalls = 0;
+
+    public void End()
+    {
+        if (_clipOn) { Rl.EndScissorMode(); _clipOn = false; }
+        // Hand the batch to the GPU now, so the frame's drawing cost is counted where it is made.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    Texture2D Checker()
+    {
+        if (_checker.Id != 0) return _checker;
+        var img = Rl.GenImageChecked(64, 64, 8, 8, new RColor(255, 0, 255, 255), new RColor(40, 20, 50, 255));
+        _checker = Rl.LoadTextureFromImage(img);
+        Rl.UnloadImage(img);
+        return _checker;
+    }
+
+    Texture2D TextureOf(TextureInfo t)
+    {
+        if (t.Missing) return Checker();
+        int id = t.Id;
+        if (id >= _textures.Length)
+        {
+            Array.Resize(ref _textures, Math.Max(id + 1, _textures.Length * 2));
+            Array.Resize(ref _state, _textures.Length);
+        }
+        switch (_state[id])
+        {
+            case 1: return _textures[id];
+            case 2: return Checker();
+        }
+        var tex = Rl.LoadTexture(t.Path);
+        if (tex.Id == 0)
+        {
+            Log.Warning($"texture '{t.Name}' could not be loaded from {t.Path} (a placeholder is drawn)");
+            _state[id] = 2;
+            return Checker();
+        }
+        Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Offsets past the edge repeat the picture (scrolling textures).
+        Rl.SetTextureWrap(tex, TextureWrap.Repeat);
+        _textures[id] = tex;
+        _state[id] = 1;
+        return tex;
+    }
+
+    public void DrawQuad(TextureInfo texture, RectF source, RectF dest, float rotation, EColor tint)
+    {
+        DrawCalls++;
+        if (texture.IsBuiltinWhite)
+        {
+            DrawRect(dest, 0, tint);
+            return;
+        }
+        var tex = TextureOf(texture);
+        var src = texture.Missing || _state.Length > texture.Id && _state[texture.Id] == 2
+            ? new Rectangle(0, 0, tex.Width, tex.Height)
+            : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        float w = dest.Width, h = dest.Height;
+        float cx = dest.X + w / 2f, cy = dest.Y + h / 2f;
+        if (rotation == 0)
+        {
+            // Whole pixels keep unscaled art sharp.
+            float x0 = MathF.Round(dest.X), y0 = MathF.Round(dest.Y);
+            w = MathF.Round(dest.X + w) - x0;
+            h = MathF.Round(dest.Y + h) - y0;
+            cx = x0 + w / 2f;
+            cy = y0 + h / 2f;
+        }
+        Rl.DrawTexturePro(tex, src, new Rectangle(cx, cy, w, h), new Vector2(w / 2f, h / 2f), rotation, ToRl(tint));
+    }
+
+    public void DrawRect(RectF dest, float radius, EColor color)
+    {
+        DrawCalls++;
+        var r = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
+        float min = MathF.Min(dest.Width, dest.Height);
+        if (radius <= 0.5f || min <= 1f) Rl.DrawRectangleRec(r, ToRl(color));
+        else
+        {
+            float roundness = Math.Clamp(2f * radius / min, 0f, 1f);
+            int segments = Math.Clamp((int)(radius / 2f), 4, 16);
+            Rl.DrawRectangleRounded(r, roundness, segments, ToRl(color));
+        }
+    }
+
+    public void DrawGlyphs(FontFace face, float pixelSize, ReadOnlySpan<GlyphDraw> glyphs)
+    {
+        if (glyphs.Length == 0) return;
+        DrawCalls++;
+        var atlas = Fonts.Get(face, pixelSize, glyphs);
+        if (atlas is null)
+        {
+            // No font file: a checker box where each character would be.
+            var chk = Checker();
+            float bw = pixelSize * 0.6f, bh = pixelSize * 0.7f;
+            foreach (var g in glyphs)
+                Rl.DrawTexturePro(chk, new Rectangle(0, 0, 16, 16), new Rectangle(g.X, g.Y - bh, bw, bh), Vector2.Zero, 0, ToRl(g.Color));
+            return;
+        }
+        float top = -atlas.Ascent;
+        var tex = atlas.Texture;
+        const int p = RaylibFonts.Padding;
+        foreach (var g in glyphs)
+        {
+            if (!atlas.Index.TryGetValue(g.Codepoint, out int i)) continue;
+            var rec = atlas.Recs[i];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            float x = MathF.Round(g.X) + atlas.OffsetX[i] - p;
+            float y = MathF.Round(g.Y + top) + atlas.OffsetY[i] - p;
+            Rl.DrawTexturePro(tex, new Rectangle(rec.X - p, rec.Y - p, rec.Width + 2 * p, rec.Height + 2 * p),
+                new Rectangle(x, y, rec.Width + 2 * p, rec.Height + 2 * p), Vector2.Zero, 0, ToRl(g.Color));
+        }
+    }
+
+    public void SetClip(RectF? clip)
+    {
+        if (_clipOn) { Rl.EndScissorMode(); _clipOn = false; }
+        if (clip is not RectF c) return;
+        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(c.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(c.Bottom) - y);
+        Rl.BeginScissorMode(x, y, w, h);
+        _clipOn = true;
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        for (int i = 0; i < _textures.Length; i++)
+            if (_state[i] == 1) Rl.UnloadTexture(_textures[i]);
+        if (_checker.Id != 0) Rl.UnloadTexture(_checker);
+        _state = new byte[_textures.Length];
+    }
+}
+
+/// <summary>The window's clipboard for text fields (Ctrl+V).</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText() => Rl.GetClipboardText_();
+    public void SetText(string text) => Rl.SetClipboardText(text);
+}
