@@ -6,6 +6,7 @@ using NightFair.Desktop.Raylib;
 using NightFair.Desktop.Scripting;
 using NightFair.Engine;
 using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
 
 namespace NightFair.Desktop;
 
@@ -99,9 +100,16 @@ public static class Program
             AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
 
             host.Runtime.AddSceneSource(BootScreen.Source());
+            host.Runtime.AddSceneSource(UiGallery.Source());
             // ---- the game's scene sources go here, before the start scene is chosen ----
 
-            if (output.Draws) host.AddRenderer(new BootRenderer());
+            if (output.Draws)
+            {
+                host.AddRenderer(new BootRenderer());
+                // The boot renderer paints the design area; the UI draws its widgets over it.
+                host.AddRenderer(new UiRenderer(new RaylibRenderBackend()) { Background = Engine.Color.clear });
+                Clipboard.Backend = new RaylibClipboard();
+            }
             LoadStartScene(host.Runtime, o.Scene);
 
             var loop = new GameLoop(host, output, player, virtualTime)
