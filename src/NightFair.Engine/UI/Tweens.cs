@@ -32,6 +32,8 @@ public abstract class Tweener : Behaviour, IUiAnimated
     int _dir = 1;
     bool _tweenStarted;
     double _startTime;
+    // The clock when it was last played: its timeline (after the delay) counts from here.
+    double _playTime;
 
     /// <summary>Where the tween stands, 0 (from) to 1 (to), before easing.</summary>
     public float tweenFactor
@@ -47,7 +49,11 @@ public abstract class Tweener : Behaviour, IUiAnimated
 
     double Now => ignoreTimeScale ? Runtime.Current.Clock.UnscaledTime : Runtime.Current.Clock.Time;
 
-    protected internal override void OnEnable() => UiSystem.Ensure().Register(this);
+    protected internal override void OnEnable()
+    {
+        if (!_tweenStarted) _playTime = Now;
+        UiSystem.Ensure().Register(this);
+    }
 
     protected internal override void OnDisable()
     {
@@ -62,8 +68,7 @@ public abstract class Tweener : Behaviour, IUiAnimated
         if (!_tweenStarted)
         {
             _tweenStarted = true;
-            _startTime = now + delay;
-            d = 0;
+            _startTime = _playTime + delay;
         }
         if (now < _startTime - 1e-9) return;
         // Only the part of the frame after the delay counts, so values follow the timeline exactly.
@@ -142,6 +147,7 @@ public abstract class Tweener : Behaviour, IUiAnimated
     public void ResetToBeginning()
     {
         _tweenStarted = false;
+        _playTime = Now;
         _factor = _dir < 0 ? 1 : 0;
         Apply(false);
     }
@@ -159,6 +165,7 @@ public abstract class Tweener : Behaviour, IUiAnimated
         t._dir = 1;
         t._factor = 0;
         t._tweenStarted = false;
+        t._playTime = t.Now;
         t.enabled = true;
         return t;
     }

@@ -31,6 +31,8 @@ public sealed class UiRenderer : IFrameRenderer
     }
 
     static readonly ItemOrder Order = new();
+    // Sorting a span with a cached delegate allocates nothing (a list sort with a comparer makes a delegate each time).
+    static readonly Comparison<Item> OrderComparison = Order.Compare;
 
     readonly List<Item> _items = new(512);
     readonly List<RectF> _worldClips = new(8);
@@ -97,7 +99,7 @@ public sealed class UiRenderer : IFrameRenderer
         var scenes = rt.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++) CollectScene(scenes[s]);
         CollectScene(rt.Persistent);
-        _items.Sort(Order);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(OrderComparison);
 
         Camera.GetCamerasFrontFirst(_cameras);
         if (_cameras.Count == 0) EmitFor(null, vp);
