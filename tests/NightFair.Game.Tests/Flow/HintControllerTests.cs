@@ -1,5 +1,6 @@
 using NightFair.Engine;
 using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
 using NightFair.Game;
 using NightFair.Game.Tests.Data;
 
@@ -186,16 +187,25 @@ public class HintControllerTests : IDisposable
     {
         var hc = Started();
         GameObject Obj(string name) => new(name);
-        hc.KotaeTabBtn = Obj("KotaeTab");
-        hc.HintTabBtn = Obj("HintTab");
+        Button Tab(string name)
+        {
+            var go = Obj(name);
+            go.AddComponent<SpriteWidget>();
+            return go.AddComponent<Button>();
+        }
+        hc.KotaeTabBtn = Tab("KotaeTab");
+        hc.HintTabBtn = Tab("HintTab");
         hc.box = Obj("box");
         hc.box_kotae = Obj("box_kotae");
         hc.Front = Obj("Front");
         hc.AnswerView = Obj("AnswerView");
         var answerText = Obj("kotae_text");
         answerText.transform.SetParent(hc.AnswerView.transform, false);
-        hc.KotaeTabSprites = new[] { "tab_on", "tab_off" };
-        foreach (var go in new[] { hc.KotaeTabBtn, hc.HintTabBtn, hc.box, hc.box_kotae, hc.Front, hc.AnswerView, answerText }) go.SetActive(false);
+        hc.KotaeTabSprites = new[] { Sprite.Get("tab_on"), Sprite.Get("tab_off") };
+        var kotaeTab = hc.KotaeTabBtn.gameObject;
+        var hintTab = hc.HintTabBtn.gameObject;
+        string Images() => hintTab.GetComponent<SpriteWidget>()!.spriteName + " " + kotaeTab.GetComponent<SpriteWidget>()!.spriteName;
+        foreach (var go in new[] { kotaeTab, hintTab, hc.box, hc.box_kotae, hc.Front, hc.AnswerView, answerText }) go.SetActive(false);
         if (seen)
         {
             _db.Query.UpdProgressHint(1);
@@ -203,14 +213,14 @@ public class HintControllerTests : IDisposable
         }
 
         hc.push_Hint_tabbtn();
-        Assert.True(hc.KotaeTabBtn.activeSelf && hc.HintTabBtn.activeSelf && hc.Front.activeSelf);
+        Assert.True(kotaeTab.activeSelf && hintTab.activeSelf && hc.Front.activeSelf);
         Assert.Equal(!seen, hc.box.activeSelf);
         Assert.False(hc.box_kotae.activeSelf || hc.AnswerView.activeSelf || answerText.activeSelf);
-        Assert.Equal(("tab_on", "tab_off"), (hc.HintTabImage, hc.KotaeTabImage));
+        Assert.Equal("tab_on tab_off", Images());
         Assert.True(hc.isnowshow_hint);
 
         hc.push_Kotae_tabbtn();
-        Assert.Equal(("tab_off", "tab_on"), (hc.HintTabImage, hc.KotaeTabImage));
+        Assert.Equal("tab_off tab_on", Images());
         Assert.Equal(seen, hc.Front.activeSelf);
         Assert.Equal(seen, hc.AnswerView.activeSelf && answerText.activeSelf);
         Assert.Equal(!seen, hc.box_kotae.activeSelf);

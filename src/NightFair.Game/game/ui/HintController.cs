@@ -1,13 +1,12 @@
 using System.Collections;
 using NightFair.Engine;
+using NightFair.Engine.UI;
 
 namespace NightFair.Game;
 
 /// <summary>
 /// Chooses the hint of the stage's first unsolved step from the sheet "HINT" and stores what a
 /// rewarded video unlocked. The current step is asked of the database at every call, never kept.
-/// Its own canvas window (tabs, error window) is kept as object state: shown and hidden objects and
-/// the chosen tab image names.
 /// </summary>
 public class HintController : Behaviour
 {
@@ -35,24 +34,22 @@ public class HintController : Behaviour
     public bool issyokaise;
 
     public GameObject? HintErrWindow;
-    public GameObject? KotaeTabBtn;
-    public GameObject? HintTabBtn;
-    /// <summary>Sprite names: 0 the selected tab's image, 1 the other tab's.</summary>
-    public string[] KotaeTabSprites = Array.Empty<string>();
+    public Button? KotaeTabBtn;
+    public Button? HintTabBtn;
+    /// <summary>0: the selected tab's image; 1: the other tab's.</summary>
+    public Sprite?[] KotaeTabSprites = Array.Empty<Sprite?>();
     public GameObject? box;
     public GameObject? box_kotae;
     public GameObject? Front;
     public GameObject? AnswerView;
 
-    /// <summary>The image each tab shows now, from <see cref="KotaeTabSprites"/>.</summary>
-    public string HintTabImage = "";
-    public string KotaeTabImage = "";
-
     // Scene content the code does not read.
-    public GameObject? HintWindow, Content, HintText, MiruBtn, TabBtn, KotaeBtn, CloseBtn, kotae_txt, AnswerTextBg;
-    public string[] KotaeTab2Sprites = Array.Empty<string>();
-    public string[] answersprites = Array.Empty<string>();
-    public Dictionary<string, string> Answerdic = new();
+    public GameObject? HintWindow, Content, AnswerTextBg;
+    public Label? HintText, kotae_txt;
+    public Button? MiruBtn, TabBtn, KotaeBtn, CloseBtn;
+    public Sprite?[] KotaeTab2Sprites = Array.Empty<Sprite?>();
+    public Sprite?[] answersprites = Array.Empty<Sprite?>();
+    public Dictionary<string, Sprite> Answerdic = new();
     public int[] isAnsers = Array.Empty<int>();
 
     protected override void Start() => StartRoutine(StartHint());
@@ -205,10 +202,9 @@ public class HintController : Behaviour
 
     public void push_Hint_tabbtn()
     {
-        SetActive(KotaeTabBtn, true);
-        SetActive(HintTabBtn, true);
-        KotaeTabImage = TabSprite(1);
-        HintTabImage = TabSprite(0);
+        ShowTabs();
+        SetTabImage(KotaeTabBtn, 1);
+        SetTabImage(HintTabBtn, 0);
         SetActive(box_kotae, false);
         SetActive(AnswerView, false);
         SetActive(KotaeText, false);
@@ -219,10 +215,9 @@ public class HintController : Behaviour
 
     public void push_Kotae_tabbtn()
     {
-        SetActive(KotaeTabBtn, true);
-        SetActive(HintTabBtn, true);
-        HintTabImage = TabSprite(1);
-        KotaeTabImage = TabSprite(0);
+        ShowTabs();
+        SetTabImage(HintTabBtn, 1);
+        SetTabImage(KotaeTabBtn, 0);
         if (isAnswersee())
         {
             SetActive(Front, true);
@@ -263,7 +258,17 @@ public class HintController : Behaviour
 
     GameObject? KotaeText => AnswerView ? AnswerView!.transform.Find("kotae_text")?.gameObject : null;
 
-    string TabSprite(int i) => i < KotaeTabSprites.Length ? KotaeTabSprites[i] : "";
+    void ShowTabs()
+    {
+        if (KotaeTabBtn) KotaeTabBtn!.gameObject.SetActive(true);
+        if (HintTabBtn) HintTabBtn!.gameObject.SetActive(true);
+    }
+
+    void SetTabImage(Button? tab, int sprite)
+    {
+        if (!tab || sprite >= KotaeTabSprites.Length) return;
+        if (tab!.GetComponent<SpriteWidget>() is { } image) image.sprite = KotaeTabSprites[sprite];
+    }
 
     static void SetActive(GameObject? go, bool on)
     {
