@@ -94,7 +94,7 @@ public sealed class TempFolder : IDisposable
 }
 
 /// <summary>An HTTP server on 127.0.0.1 that answers each path with fixed bytes, 404 otherwise, and counts requests.</summary>
-sealed class LocalServer : IDisposable
+public sealed class LocalServer : IDisposable
 {
     readonly HttpListener _listener = new();
     readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
@@ -118,6 +118,11 @@ sealed class LocalServer : IDisposable
     public void Put(string path, byte[] bytes)
     {
         lock (_files) _files[path] = bytes;
+    }
+
+    public void Remove(string path)
+    {
+        lock (_files) _files.Remove(path);
     }
 
     async Task Serve()
