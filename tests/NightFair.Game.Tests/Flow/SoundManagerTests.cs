@@ -254,13 +254,13 @@ public class SoundManagerEffectTests
 
     public static IEnumerable<object[]> Shortcuts => new[]
     {
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_mokuzai_btn), "hako_open2" },
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_mokuzai_open), "hako_open" },
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_panel_btn), "pura_btn" },
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_tetu_btn), "pura_btn" },
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_UI_btn), "serif_tap" },
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_UI_keybord), "keyboard1" },
-        new object[] { nameof(SoundManagerShortcuts.PlaySE_UI_faild), "stage10_err" },
+        new object[] { nameof(MainController.PlaySE_mokuzai_btn), "hako_open2" },
+        new object[] { nameof(MainController.PlaySE_mokuzai_open), "hako_open" },
+        new object[] { nameof(MainController.PlaySE_panel_btn), "pura_btn" },
+        new object[] { nameof(MainController.PlaySE_tetu_btn), "pura_btn" },
+        new object[] { nameof(MainController.PlaySE_UI_btn), "serif_tap" },
+        new object[] { nameof(MainController.PlaySE_UI_keybord), "keyboard1" },
+        new object[] { nameof(MainController.PlaySE_UI_faild), "stage10_err" },
     };
 
     [Theory]
@@ -269,7 +269,7 @@ public class SoundManagerEffectTests
     {
         using var f = new SoundFixture(start: false);
         f.Host.Load("Other");
-        typeof(SoundManagerShortcuts).GetMethod(shortcut)!.Invoke(null, null);
+        typeof(MainController).GetMethod(shortcut)!.Invoke(null, null);
         var made = f.Host.Find("__" + typeof(SoundManager).FullName);
         Assert.NotNull(made);
         Assert.True(f.Host.StepUntilDone(() => f.Plays(effect) > 0));

@@ -57,7 +57,23 @@ public class MainController : Singleton<MainController>
         DontDestroyOnLoad(gameObject);
     }
 
-    protected override void Start() => loadResource();
+    protected override void Start()
+    {
+        // The sound player lives from the first scene on, so it sees every scene change.
+        _ = SoundManager.Instance;
+        loadResource();
+    }
+
+    // Sound handlers that scene controls bind: one effect of the bundle "se" at its default repeat count.
+    public static void PlaySE_mokuzai_btn() => PlaySE("hako_open2");
+    public static void PlaySE_mokuzai_open() => PlaySE("hako_open");
+    public static void PlaySE_panel_btn() => PlaySE("pura_btn");
+    public static void PlaySE_tetu_btn() => PlaySE("pura_btn");
+    public static void PlaySE_UI_btn() => PlaySE("serif_tap");
+    public static void PlaySE_UI_keybord() => PlaySE("keyboard1");
+    public static void PlaySE_UI_faild() => PlaySE("stage10_err");
+
+    static void PlaySE(string effect) => SoundManager.Instance.playSE(effect, 0);
 
     /// <summary>Opens "myresources" from the read-only data folder unless it is open already.</summary>
     public static void loadResource()
