@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using NightFair.Engine;
+
+namespace NightFair.Standins;
+
+/// <summary>
+/// The phone's achievements, kept in "achievements.txt" in the persistent folder as "id=count"
+/// lines. Most unlock on their first report; the video ones count reports up to their step.
+/// </summary>
+public static partial class AchievementStore
+{
+    public const string FileName = "achievements.txt";
+
+    static readonly Dictionary<string, int> Steps = new(StringComparer.Ordinal)
+    {
+        ["WatchVideo5"] = 5,
+        ["WatchVideo10"] = 10,
+        ["WatchVideo15"] = 15,
+    };
+
+    static readonly object Gate = new();
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
+    private static partial Regex IdPattern();
+
+    public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
+
+    public static int StepsOf(string id) => Steps.TryGetValue(id, out var n) ? n : 1;
+
+    /// <summary>Counts one report. False when the id was refused; <paramref name="unlockedNow"/> when this report unlocked it.</summary>
+    public static bool Report(string id, out bool unlockedNow)
+    {
+        unlockedNow = false;
+        if (string.IsNullOrEmpty(id) || !IdPattern().IsMatch(id))
+        {
+            Log.Warning($"[stand-in] achievement id '{id}' refused");
+            return false;
+        }
+        lock (Gate)
+        {
+            var all = Load();
+            int steps = StepsOf(id);
+            all.TryGetValue(id, out var count);
+            if (count >= steps) return true;
+            all[id] = count + 1;
+            unlockedNow = count + 1 >= steps;
+            try
+            {
+                Save(all);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[stand-in] achievements cannot be stored: {ex.Message}");
+            }
+            Log.Info($"[stand-in] achievement {id}: {Math.Min(count + 1, steps)}/{steps}");
+            return true;
+        }
+    }
+
+    /// <summary>Reports counted per id.</summary>
+    public static IReadOnlyDictionary<string, int> Progress()
+    {
+        lock (Gate) return Load();
+    }
+
+    public static bool IsUnlocked(string id)
+    {
+        lock (Gate) return Load().TryGetValue(id, out var n) && n >= StepsOf(id);
+    }
+
+    internal static IReadOnlyList<string> Describe()
+    {
+        var all = Progress();
+        if (all.Count == 0) return new[] { "No achievements yet." };
+        return all.OrderBy(kv => kv.Key, StringComparer.Ordinal)
+            .Select(kv => kv.Value >= StepsOf(kv.Key) ? $"{kv.Key}: unlocked" : $"{kv.Key}: {kv.Value}/{StepsOf(kv.Key)}")
+            .ToArray();
+    }
+
+    static Dictionary<string, int> Load()
+    {
+        var all = new Dictionary<string, int>(StringComparer.Ordinal);
+        var text = SafeFile.TryReadAllText(FilePath);
+        if (text is null) return all;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0) continue;
+            var id = line[..eq];
+            if (IdPattern().IsMatch(id) && int.TryParse(line[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+                all[id] = n;
+        }
+        return all;
+    }
+
+    static void Save(Dictionary<string, int> all)
+    {
+        var sb = new StringBuilder("# achievements of the desktop stand-in: id=reports\n");
+        foreach (var kv in all.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            sb.Append(kv.Key).Append('=').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        SafeFile.WriteAllText(FilePath, sb.ToString());
+    }
+}

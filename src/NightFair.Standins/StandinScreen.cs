@@ -1,0 +1,149 @@
+using NightFair.Engine;
+
+namespace NightFair.Standins;
+
+/// <summary>
+/// What the phone side would draw over the game: a toast, a panel, the banner strip and a
+/// full-screen advert. Each is held as state and logged; drawing it is left to a renderer.
+/// </summary>
+public sealed class StandinScreen : Behaviour
+{
+    public const string ObjectName = "[Standin] Screen";
+    public const string ToastSecondsKey = "standin_toast_seconds";
+
+    static StandinScreen? _current;
+    static Runtime? _runtime;
+
+    /// <summary>The screen of the running runtime, made on first use and kept across scene loads.</summary>
+    public static StandinScreen Current
+    {
+        get
+        {
+            if (!EngineObject.IsNullOrDestroyed(_current) && _runtime == Runtime.Current) return _current!;
+            var go = new GameObject(ObjectName);
+            DontDestroyOnLoad(go);
+            _current = go.AddComponent<StandinScreen>();
+            _runtime = Runtime.Current;
+            return _current;
+        }
+    }
+
+    /// <summary>The screen if one exists in the running runtime.</summary>
+    public static StandinScreen? Existing => !EngineObject.IsNullOrDestroyed(_current) && _runtime == Runtime.Current ? _current : null;
+
+    internal static void Forget()
+    {
+        _current = null;
+        _runtime = null;
+    }
+
+    // Toast -----------------------------------------------------------------------------
+
+    public string? ToastText { get; private set; }
+    public float ToastRemaining { get; private set; }
+
+    public void ShowToast(string text)
+    {
+        ToastText = text;
+        ToastRemaining = EngineSettings.Current.GetFloat(ToastSecondsKey, 2.5f);
+        Log.Info("[stand-in] toast: " + text);
+    }
+
+    // Panel -----------------------------------------------------------------------------
+
+    public string? PanelTitle { get; private set; }
+    public IReadOnlyList<string> PanelLines { get; private set; } = Array.Empty<string>();
+    public bool PanelVisible => PanelTitle is not null;
+
+    public void ShowPanel(string title, IReadOnlyList<string> lines)
+    {
+        PanelTitle = title;
+        PanelLines = lines.ToArray();
+        Log.Info($"[stand-in] panel '{title}': {string.Join(" / ", lines)}");
+    }
+
+    /// <summary>The panel's close button.</summary>
+    public void ClosePanel()
+    {
+        if (PanelTitle is null) return;
+        Log.Info($"[stand-in] panel '{PanelTitle}' closed");
+        PanelTitle = null;
+        PanelLines = Array.Empty<string>();
+    }
+
+    // Banner ----------------------------------------------------------------------------
+
+    public const string BannerLabel = "Advert (stand-in)";
+
+    public bool BannerVisible { get; private set; }
+
+    /// <summary>48 puts the strip at the top, 80 at the bottom.</summary>
+    public int BannerGravity { get; internal set; } = 80;
+
+    internal void SetBanner(bool visible)
+    {
+        if (BannerVisible == visible) return;
+        BannerVisible = visible;
+        Log.Info($"[stand-in] banner {(visible ? "shown" : "hidden")} at the {(BannerGravity == 48 ? "top" : "bottom")}");
+    }
+
+    // Full-screen advert ----------------------------------------------------------------
+
+    /// <summary>A full-screen advert being shown: a label, a countdown and a close button.</summary>
+    public sealed class FullScreenAd
+    {
+        internal FullScreenAd(string kind, float seconds, float? closeAt, Action<bool> ended)
+        {
+            Kind = kind;
+            Duration = seconds;
+            CloseAt = closeAt;
+            Ended = ended;
+        }
+
+        public string Kind { get; }
+        public string Label => $"{Kind} advert (stand-in)";
+        public float Duration { get; }
+        public float Elapsed { get; internal set; }
+        public bool Watched => Elapsed >= Duration;
+        internal float? CloseAt { get; }
+        internal Action<bool> Ended { get; }
+    }
+
+    public FullScreenAd? Overlay { get; private set; }
+
+    internal void ShowOverlay(string kind, float seconds, float? closeAt, Action<bool> ended)
+    {
+        Overlay = new FullScreenAd(kind, seconds, closeAt, ended);
+        Log.Info($"[stand-in] {Overlay.Label} shown for {seconds:0.##} s");
+    }
+
+    /// <summary>The advert's close button; the player may press it before the end.</summary>
+    public void CloseOverlay()
+    {
+        var ad = Overlay;
+        if (ad is null) return;
+        Overlay = null;
+        Log.Info($"[stand-in] {ad.Label} closed {(ad.Watched ? "at the end" : "early")}");
+        ad.Ended(ad.Watched);
+    }
+
+    protected override void Update()
+    {
+        // Phone overlays run on the wall clock, whatever the game's time scale.
+        float dt = Time.unscaledDeltaTime;
+        if (ToastText is not null)
+        {
+            ToastRemaining -= dt;
+            if (ToastRemaining <= 0)
+            {
+                ToastText = null;
+                ToastRemaining = 0;
+            }
+        }
+        if (Overlay is { } ad)
+        {
+            ad.Elapsed += dt;
+            if ((ad.CloseAt is float at && ad.Elapsed >= at) || ad.Watched) CloseOverlay();
+        }
+    }
+}
