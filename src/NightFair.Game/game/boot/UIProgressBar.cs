@@ -10,8 +10,8 @@ public sealed class ProgressSlider
     public float value;
 }
 
-/// <summary>Progress of a download or load: a slider, a size label and a percent label.</summary>
-public class UIProgressBar : Behaviour
+/// <summary>The parts both progress bars share: the slider, the two labels and the total.</summary>
+public abstract class ProgressBarBase : Behaviour
 {
     public ProgressSlider m_ProgressBar = new();
     public Label? m_SizeLabel;
@@ -24,6 +24,11 @@ public class UIProgressBar : Behaviour
         m_ProgressBar.value = 0f;
         ProgressText.InitLabels(m_SizeLabel, m_PercentLabel, m_CountMax);
     }
+}
+
+/// <summary>Progress of a download or load: a slider, a size label and a percent label.</summary>
+public class UIProgressBar : ProgressBarBase
+{
 
     public void CountUp(float _CountNum)
     {
@@ -49,20 +54,8 @@ public class UIProgressBar : Behaviour
 }
 
 /// <summary>The same bar counting whole numbers; it has no completion step.</summary>
-public class UIProgressBarLegacy : Behaviour
+public class UIProgressBarLegacy : ProgressBarBase
 {
-    public ProgressSlider m_ProgressBar = new();
-    public Label? m_SizeLabel;
-    public Label? m_PercentLabel;
-    public float m_CountMax;
-
-    public void Init(float _CountMax)
-    {
-        m_CountMax = _CountMax;
-        m_ProgressBar.value = 0f;
-        ProgressText.InitLabels(m_SizeLabel, m_PercentLabel, m_CountMax);
-    }
-
     public void CountUp(int _CountNum)
     {
         m_ProgressBar.value = _CountNum / m_CountMax;
