@@ -1,12 +1,16 @@
+using System.Globalization;
 using NightFair.Engine;
+using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
 
 namespace NightFair.Standins;
 
 /// <summary>
 /// What the phone side would draw over the game: a toast, a panel, the banner strip and a
-/// full-screen advert. Each is held as state and logged; drawing it is left to a renderer.
+/// full-screen advert. Each is held as state, logged, and drawn in the immediate-mode pass
+/// when a UI renderer is installed; the panel and the advert have close buttons.
 /// </summary>
-public sealed class StandinScreen : Behaviour
+public sealed class StandinScreen : Behaviour, IOnGui
 {
     public const string ObjectName = "[Standin] Screen";
     public const string ToastSecondsKey = "standin_toast_seconds";
@@ -144,6 +148,38 @@ public sealed class StandinScreen : Behaviour
         {
             ad.Elapsed += dt;
             if ((ad.CloseAt is float at && ad.Elapsed >= at) || ad.Watched) CloseOverlay();
+        }
+    }
+
+    // Drawing ---------------------------------------------------------------------------
+
+    /// <summary>Where the buttons are, in design units from the top left.</summary>
+    public static readonly RectF OverlayCloseButton = new(500, 40, 110, 56);
+    public static readonly RectF PanelCloseButton = new(250, 640, 140, 56);
+
+    public void OnGUI()
+    {
+        float w = Gui.screenWidth, h = Gui.screenHeight;
+        if (BannerVisible)
+            Gui.Box(new RectF(0, BannerGravity == 48 ? 0 : h - 100, w, 100), BannerLabel);
+        if (PanelTitle is not null)
+        {
+            Gui.Box(new RectF(60, 300, 520, 420), PanelTitle);
+            for (int i = 0; i < PanelLines.Count; i++)
+                Gui.Label(new RectF(90, 370 + i * 40, 460, 36), PanelLines[i]);
+            if (Gui.Button(PanelCloseButton, "OK")) ClosePanel();
+        }
+        if (Overlay is { } ad)
+        {
+            Gui.Box(new RectF(0, 0, w, h), ad.Label);
+            var left = Math.Max(0, ad.Duration - ad.Elapsed);
+            Gui.Label(new RectF(200, 540, 300, 40), left.ToString("0", CultureInfo.InvariantCulture) + " s");
+            if (Gui.Button(OverlayCloseButton, "Close")) CloseOverlay();
+        }
+        if (ToastText is not null)
+        {
+            Gui.Box(new RectF(80, 860, 480, 80), null);
+            Gui.Label(new RectF(100, 884, 440, 40), ToastText);
         }
     }
 }

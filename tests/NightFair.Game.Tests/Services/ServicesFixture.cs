@@ -17,6 +17,7 @@ public abstract class ServicesFixture : IDisposable
 {
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     readonly EngineSettings _settings = EngineSettings.Current;
+    readonly NightFair.Engine.UI.ITextMeasure _measure = NightFair.Engine.UI.TextMeasure.Current;
 
     protected ServicesFixture()
     {
@@ -139,6 +140,7 @@ public abstract class ServicesFixture : IDisposable
         PlayerPrefs.Store = new MemoryPrefsStore();
         EngineSettings.Current = _settings;
         Links.Reset();
+        NightFair.Engine.UI.TextMeasure.Current = _measure;
         CultureInfo.CurrentCulture = _culture;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);

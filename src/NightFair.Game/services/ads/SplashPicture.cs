@@ -1,4 +1,6 @@
 using NightFair.Engine;
+using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
 using NightFair.Game.Common;
 
 namespace NightFair.Game.Services;
@@ -6,8 +8,9 @@ namespace NightFair.Game.Services;
 /// <summary>
 /// The start-up splash as a picture with a colour. The packaged resource is a small JSON text:
 /// { "name": ..., "picture": art path or "", "color": "#rrggbb(aa)", "width": ..., "height": ... }.
+/// It is drawn over the UI, centred, in its colour (alpha included).
 /// </summary>
-public class SplashPicture : Behaviour
+public class SplashPicture : Behaviour, IOnGui
 {
     public string picture = "";
     public Color color = Color.white;
@@ -22,6 +25,15 @@ public class SplashPicture : Behaviour
         public string? color { get; set; }
         public float? width { get; set; }
         public float? height { get; set; }
+    }
+
+    public void OnGUI()
+    {
+        if (color.a <= 0f) return;
+        var texture = string.IsNullOrEmpty(picture) ? TextureLibrary.White : TextureLibrary.Get(picture);
+        Gui.color = color;
+        Gui.DrawTexture(new RectF((Gui.screenWidth - width) / 2, (Gui.screenHeight - height) / 2, width, height), texture);
+        Gui.color = Color.white;
     }
 
     /// <summary>A template object (outside every scene) made from the resource; null when it is missing or unreadable.</summary>
