@@ -110,6 +110,7 @@ public static class Program
                 host.AddRenderer(new UiRenderer(new RaylibRenderBackend()) { Background = Engine.Color.clear });
                 Clipboard.Backend = new RaylibClipboard();
             }
+            NightFair.Standins.StandinHost.Install();
             LoadStartScene(host.Runtime, o.Scene);
 
             var loop = new GameLoop(host, output, player, virtualTime)
@@ -120,6 +121,7 @@ public static class Program
                 QuitWhenScriptEnds = o.Headless && o.Frames is null && player is not null,
                 FirstFrameShown = () => Log.Debug($"first frame shown {sinceMain.Elapsed.TotalMilliseconds:0} ms after Main began"),
             };
+            NightFair.Standins.StandinHost.QuitRequest = loop.RequestStop;
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
             using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop(); });
             try { return loop.Run(); }

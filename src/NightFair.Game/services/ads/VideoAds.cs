@@ -164,13 +164,8 @@ public class VideoAds : Singleton<VideoAds>
         MainThread.Post(DispatchInterstitialEvent);
     }
 
-    // The sound manager belongs to the play engine; it is reached by name so this layer does not depend on it.
-    static void SoundMuteOff()
-    {
-        var type = typeof(VideoAds).Assembly.GetType("NightFair.Game.SoundManager");
-        if (type is null) return;
-        FindObjectOfType(type)?.SendMessage("MuteOff");
-    }
+    // The sound player exists from the first scene on; MuteOff only sets flags, so any thread may call it.
+    static void SoundMuteOff() => NightFair.Game.SoundManager.Instance.MuteOff();
 
     public void HandleOnAdOpened(object? sender, EventArgs args)
     {
