@@ -158,6 +158,7 @@ public sealed class Rigidbody2D : Behaviour
 public sealed class Rigidbody : Behaviour
 {
     public Vector3 velocity;
+    public Vector3 angularVelocity;
     public bool useGravity = true;
     public bool isKinematic;
     public float angularDrag = 0.05f;
