@@ -80,10 +80,29 @@ public abstract class Renderer : Widget
                 + Math.Clamp(_sortingOrder, -SortingLayers.DepthPerLayer / 2 + 1, SortingLayers.DepthPerLayer / 2 - 1);
 }
 
+/// <summary>The texture of a picture name, looked up again only when the name changes (a lookup builds paths).</summary>
+internal struct PictureCache
+{
+    string? _for;
+    TextureInfo? _texture;
+
+    public TextureInfo? Get(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (!ReferenceEquals(_for, name))
+        {
+            _texture = TextureLibrary.Get(name);
+            _for = name;
+        }
+        return _texture;
+    }
+}
+
 /// <summary>A picture (one pixel per unit) centred on its object, tinted by its colour.</summary>
 public class SpriteRenderer : Renderer
 {
     public string spriteName = "";
+    PictureCache _picture;
 
     public Sprite? sprite
     {
@@ -93,16 +112,16 @@ public class SpriteRenderer : Renderer
 
     internal override void UpdateGeometry()
     {
-        if (string.IsNullOrEmpty(spriteName)) return;
-        var tex = TextureLibrary.Get(spriteName);
+        var tex = _picture.Get(spriteName);
+        if (tex is null) return;
         width = tex.Width;
         height = tex.Height;
     }
 
     internal override void Fill(UiBatch b)
     {
-        if (string.IsNullOrEmpty(spriteName)) return;
-        var tex = TextureLibrary.Get(spriteName);
+        var tex = _picture.Get(spriteName);
+        if (tex is null) return;
         var r = new RectF(-pivot.X * tex.Width, -pivot.Y * tex.Height, tex.Width, tex.Height);
         b.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), r, b.WidgetColor);
     }

@@ -37,6 +37,7 @@ public class Graphic : Widget
 public class Image : Graphic
 {
     public string spriteName = "";
+    PictureCache _picture;
 
     public Sprite? sprite
     {
@@ -46,12 +47,12 @@ public class Image : Graphic
 
     internal override void Fill(UiBatch b)
     {
-        if (string.IsNullOrEmpty(spriteName))
+        var tex = _picture.Get(spriteName);
+        if (tex is null)
         {
             base.Fill(b);
             return;
         }
-        var tex = TextureLibrary.Get(spriteName);
         var tint = b.WidgetColor;
         tint.a *= CutoutCoverage;
         b.Quad(tex, new RectF(0, 0, tex.Width, tex.Height), localRect, tint);

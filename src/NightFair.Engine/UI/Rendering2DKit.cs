@@ -12,8 +12,9 @@ public abstract class BaseSprite2D : Renderer
 {
     public string spriteName = "";
     public Vector3 scale = Vector3.One;
+    PictureCache _picture;
 
-    protected TextureInfo? Picture => string.IsNullOrEmpty(spriteName) ? null : TextureLibrary.Get(spriteName);
+    protected TextureInfo? Picture => _picture.Get(spriteName);
 
     internal override void UpdateGeometry()
     {
