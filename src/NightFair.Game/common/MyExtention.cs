@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using NightFair.Engine;
+using NightFair.Engine.Rendering;
+using NightFair.Engine.UI;
 
 namespace NightFair.Game.Common;
 
@@ -8,6 +10,7 @@ namespace NightFair.Game.Common;
 public static class MyExtention
 {
     const int FreezePositionY = 4;
+    const int FreezeAll = 126;
 
     // Lists and children ---------------------------------------------------------
 
@@ -54,7 +57,94 @@ public static class MyExtention
         }
     }
 
+    // Colour, alpha and scale ----------------------------------------------------------
+
+    /// <summary>Alpha only; red, green and blue stay.</summary>
+    public static void SetColor(this SpriteRenderer _this, float arg_alpha) => _this.color = _this.color.WithAlpha(arg_alpha);
+
+    public static void SetColor(this Material _this, Color arg_color) => _this.color = arg_color;
+
+    public static void SetColor(this Material _this, float arg_alpha) => _this.color = _this.color.WithAlpha(arg_alpha);
+
+    public static void SetColor(this BaseSprite2D _this, Color arg_color) => _this.color = arg_color;
+
+    public static void SetColor(this BaseSprite2D _this, float arg_alpha) => _this.color = _this.color.WithAlpha(arg_alpha);
+
+    public static void SetColor(this BaseSprite2D _this, Color arg_color, float arg_alpha) => _this.color = arg_color.WithAlpha(arg_alpha);
+
+    /// <summary>A copy would change nothing, so the caller's own colour is changed.</summary>
+    public static void SetColor(this ref Color _this, Color arg_color) => _this = arg_color;
+
+    public static void SetColor(this ref Color _this, float arg_alpha) => _this.a = arg_alpha;
+
+    public static void SetX(this ref Vector3 _this, float x) => _this.X = x;
+
+    public static void SetY(this ref Vector3 _this, float y) => _this.Y = y;
+
+    /// <summary>(s, s, 1) to the transform's local scale, or to the sprite's own scale.</summary>
+    public static void SetScale(this Sprite2D _this, float arg_scale, bool arg_transform) =>
+        _this.SetScale(new Vector3(arg_scale, arg_scale, 1f), arg_transform);
+
+    public static void SetScale(this Sprite2D _this, Vector3 arg_scale, bool arg_transform)
+    {
+        if (arg_transform) _this.transform.localScale = arg_scale;
+        else _this.scale = arg_scale;
+    }
+
+    /// <summary>The same on the animator's sprite.</summary>
+    public static void SetScale(this SpriteAnimator2D _this, float arg_scale, bool arg_transform) =>
+        _this.SetScale(new Vector3(arg_scale, arg_scale, 1f), arg_transform);
+
+    public static void SetScale(this SpriteAnimator2D _this, Vector3 arg_scale, bool arg_transform)
+    {
+        var sprite = _this.Sprite!;
+        if (arg_transform) sprite.transform.localScale = arg_scale;
+        else sprite.scale = arg_scale;
+    }
+
     // Switches ---------------------------------------------------------------------
+
+    /// <summary>The renderer, 3D collider and 2D collider of the object, each where present.</summary>
+    public static void Enable(this GameObject _this) => SetParts(_this, true);
+
+    public static void Disable(this GameObject _this) => SetParts(_this, false);
+
+    public static void Enable(this Transform _this) => SetParts(_this.gameObject, true);
+
+    public static void Disable(this Transform _this) => SetParts(_this.gameObject, false);
+
+    static void SetParts(GameObject go, bool on)
+    {
+        var renderer = go.GetComponent<Renderer>();
+        if (renderer) renderer!.enabled = on;
+        go.transform.SetCollider(on);
+    }
+
+    /// <summary>White and the colliders on; grey and the colliders off.</summary>
+    public static void Enable(this Sprite2D _this) => SetSprite(_this, true);
+
+    public static void Disable(this Sprite2D _this) => SetSprite(_this, false);
+
+    public static void Enable(this ClippedSprite2D _this) => SetSprite(_this, true);
+
+    public static void Disable(this ClippedSprite2D _this) => SetSprite(_this, false);
+
+    static void SetSprite(BaseSprite2D sprite, bool on)
+    {
+        sprite.color = on ? Color.white : new Color(0.5f, 0.5f, 0.5f, 1f);
+        sprite.SetCollider(on);
+    }
+
+    /// <summary>The widget's own enabled state (only when it differs) and its colliders.</summary>
+    public static void Enable(this SpriteWidget _this) => SetWidget(_this, true);
+
+    public static void Disable(this SpriteWidget _this) => SetWidget(_this, false);
+
+    static void SetWidget(SpriteWidget sprite, bool on)
+    {
+        if (sprite.enabled != on) sprite.enabled = on;
+        sprite.SetCollider(on);
+    }
 
     public static void Enable(this Collider2D? _this)
     {
@@ -77,9 +167,21 @@ public static class MyExtention
 
     public static void SetActive(this Transform _this, bool active) => _this.gameObject.SetActive(active);
 
+    public static void SetActive(this SpriteRenderer _this, bool active) => _this.gameObject.SetActive(active);
+
+    public static void SetActive(this Sprite2D _this, bool arg_flag) => _this.gameObject.SetActive(arg_flag);
+
+    public static void SetActive(this SpriteAnimator2D _this, bool arg_flag) => _this.gameObject.SetActive(arg_flag);
+
     public static void CheckActive(this GameObject? _this, bool active)
     {
         if (_this) _this!.SetActive(active);
+    }
+
+    /// <summary>Plays the default animation when there is a player and it is not playing.</summary>
+    public static void CheckPlay(this StateAnimator? _this)
+    {
+        if (_this && !_this!.isPlaying) _this.Play(_this.defaultState);
     }
 
     // Colour and time texts ------------------------------------------------------------
@@ -132,6 +234,13 @@ public static class MyExtention
 
     // Texts -------------------------------------------------------------------------------
 
+    /// <summary>The value's plain text form with an empty format, else the value in that numeric format.</summary>
+    public static void SetTextFloat(this TextMesh2D _this, float value, string format) =>
+        _this.text = format == "" ? value.ToString(CultureInfo.CurrentCulture) : value.ToString(format, CultureInfo.CurrentCulture);
+
+    public static void SetTextInt(this TextMesh2D _this, int value, string format) =>
+        _this.text = format == "" ? value.ToString(CultureInfo.CurrentCulture) : value.ToString(format, CultureInfo.CurrentCulture);
+
     public static string Join(this List<int> list) => string.Concat(list);
 
     public static string Join(this List<string> list) => string.Concat(list);
@@ -177,6 +286,15 @@ public static class MyExtention
 
     public static Vector2 Vec2(this Vector3 _this) => new(_this.X, _this.Y);
 
+    /// <summary>A two-point line on the object (its line renderer, added when missing), one unit nearer the camera.</summary>
+    public static void MyLineDrow(this GameObject _this, Vector3 start, Vector3 end)
+    {
+        var line = _this.GetComponent<LineRenderer>() ?? _this.AddComponent<LineRenderer>();
+        var nearer = new Vector3(0, 0, -1);
+        line.SetPosition(0, start + nearer);
+        line.SetPosition(1, end + nearer);
+    }
+
     /// <summary>Turns the side named by forward ((1, 0) right, (0, 1) up) to the target.</summary>
     public static void LookAt2D(this Transform self, Transform target, Vector2 forward) => self.LookAt2D(target.position, forward);
 
@@ -188,6 +306,23 @@ public static class MyExtention
     }
 
     public static float GetForwardDiffPoint(this Vector2 forward) => forward == new Vector2(0, 1) ? 90f : 0f;
+
+    /// <summary>
+    /// Throws the object's rigid body: gravity on, everything frozen except what the flags name,
+    /// moving along the direction and spinning about z. Nothing without a rigid body.
+    /// </summary>
+    public static void ZRoteBlowOff(this GameObject _this, Vector3 arg_dir, float arg_velocity, float arg_z_rote, int arg_flag)
+    {
+        var body = _this.GetComponent<Rigidbody>();
+        if (!body) return;
+        body!.useGravity = true;
+        body.isKinematic = false;
+        body.angularDrag = 0f;
+        body.constraints = FreezeAll & ~arg_flag;
+        var direction = arg_dir.Length() > 0.00001f ? Vector3.Normalize(arg_dir) : Vector3.Zero;
+        body.velocity = direction * arg_velocity;
+        body.angularVelocity = new Vector3(0, 0, arg_z_rote);
+    }
 
     /// <summary>Gravity on or off; the flags and the y position freeze are cleared when on, set when off.</summary>
     public static void SetGravity(this Rigidbody _this, bool active, int flags)

@@ -6,6 +6,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Web;
 using NightFair.Engine;
+using NightFair.Engine.UI;
 
 namespace NightFair.Game.Common;
 
@@ -39,6 +40,46 @@ public static class PublicMethod
     {
         double seconds = (DateTime.Now - starttime).TotalSeconds;
         Log.Info(StringBuild(file, "->(", line, ")", " TimerStop--> :", seconds));
+    }
+
+    /// <summary>
+    /// Fades the sprite's alpha in or out over the interval on the scene clock, then switches its
+    /// object off (in both directions). The first frame shows the start alpha, the last the end alpha.
+    /// </summary>
+    public static IEnumerator AlphaLerp(SpriteRenderer? sprite, float interval, bool addalpha)
+    {
+        if (!sprite) yield break;
+        float starttime = Time.timeSinceLevelLoad;
+        float diff = Time.timeSinceLevelLoad - starttime;
+        float min = addalpha ? 0f : 1f, max = addalpha ? 1f : 0f;
+        sprite!.gameObject.SetActive(true);
+        sprite.SetColor(0f);
+        while (diff <= interval)
+        {
+            diff = Time.timeSinceLevelLoad - starttime;
+            sprite.SetColor(min + (max - min) * Math.Clamp(diff / interval, 0f, 1f));
+            yield return null;
+        }
+        sprite.gameObject.SetActive(false);
+    }
+
+    /// <summary>The same for a sprite widget.</summary>
+    public static IEnumerator AlphaLerp(SpriteWidget? sprite, float interval, bool addalpha)
+    {
+        if (!sprite) yield break;
+        float starttime = Time.timeSinceLevelLoad;
+        float diff = Time.timeSinceLevelLoad - starttime;
+        float min = addalpha ? 0f : 1f, max = addalpha ? 1f : 0f;
+        var widget = sprite!;
+        widget.SetActive(true);
+        widget.SetColor(0f);
+        while (diff <= interval)
+        {
+            diff = Time.timeSinceLevelLoad - starttime;
+            widget.SetColor(min + (max - min) * Math.Clamp(diff / interval, 0f, 1f));
+            yield return null;
+        }
+        widget.SetActive(false);
     }
 
     /// <summary>Runs the actions one per frame.</summary>
@@ -210,6 +251,15 @@ public static class PublicMethod
 
     /// <summary>Form-style URL escaping with a space as "%20".</summary>
     public static string MyEscapeURL(string url) => HttpUtility.UrlEncode(url, Encoding.UTF8).Replace("+", "%20");
+
+    /// <summary>The object's renderer and 3D collider on or off, where present; the object itself stays as it is.</summary>
+    public static void SetActive(GameObject arg_obj, bool arg_active_flag)
+    {
+        var renderer = arg_obj.GetComponent<Renderer>();
+        if (renderer) renderer!.enabled = arg_active_flag;
+        var collider = arg_obj.GetComponent<Collider>();
+        if (collider) collider!.enabled = arg_active_flag;
+    }
 
     public static bool Comparison(int arg_reference_value, int arg_comparison_value) => arg_reference_value < arg_comparison_value;
 

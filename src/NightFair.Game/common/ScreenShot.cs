@@ -1,5 +1,6 @@
 using System.Collections;
 using NightFair.Engine;
+using NightFair.Engine.Rendering;
 
 namespace NightFair.Game.Common;
 
@@ -44,6 +45,34 @@ public static class ScreenShot
             Log.Warning(ex.Message);
         }
     }
+
+    const int LoadedHeight = 580;
+
+    /// <summary>The screenshot file as a texture.</summary>
+    public static Texture2D LoadScreenShot() => LoadScreenShot(filepath, DefaultLoadWidth, LoadedHeight);
+
+    public static Texture2D LoadScreenShot(string path) => LoadScreenShot(path, DefaultLoadWidth, LoadedHeight);
+
+    public static Texture2D LoadScreenShot(int width, int height) => LoadScreenShot(filepath, width, height);
+
+    /// <summary>
+    /// A PNG file as a texture; the decoded image's size replaces the one given. A missing file
+    /// fails to the caller; bytes that are not a PNG give an unnamed texture of the given size.
+    /// </summary>
+    public static Texture2D LoadScreenShot(string path, int width, int height)
+    {
+        var bytes = ReadPngFile(path);
+        var texture = new Texture2D(width, height);
+        if (texture.LoadImage(bytes))
+        {
+            texture.name = "スクショ";
+            texture.filterMode = FilterMode.Bilinear;
+            texture.wrapMode = TextureWrapMode.Clamp;
+        }
+        return texture;
+    }
+
+    static int DefaultLoadWidth => (int)(LoadedHeight / (float)Device.ScreenHeight * Device.ScreenWidth);
 
     /// <summary>The whole file; a missing file fails to the caller, a failed read is logged and gives null.</summary>
     public static byte[]? ReadPngFile(string path)

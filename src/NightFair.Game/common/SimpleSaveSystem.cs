@@ -16,7 +16,19 @@ public class SimpleSaveSystem : Behaviour
 {
     public List<SaveData> save = new();
 
+    /// <summary>The stage in play; the play-scene engine's stage number.</summary>
+    public static Func<int> StageNumber { get; set; } = static () => 0;
+
     static string ChapterKey(int stage) => "stage0" + stage + "_chapter";
+
+    /// <summary>One chapter further for the stage in play (stages 1 to 5 only); the store is not saved here.</summary>
+    public void SaveGame()
+    {
+        int s = StageNumber();
+        if (s < 1 || s > 5) return;
+        var key = ChapterKey(s);
+        PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key, 0) + 1);
+    }
 
     /// <summary>Switches every chapter object off and the stored chapter's objects on, then waits a frame.</summary>
     public IEnumerator LoadGame(int stage_num)

@@ -17,24 +17,33 @@ public class AddEventDelegate : Behaviour
 }
 
 /// <summary>
-/// Puts the renderers of its object on a named sorting layer and order. The values are stored
-/// and pushed again when the component is created.
+/// Puts the renderers of its own object (not its children) on a named sorting layer and order,
+/// when the component is created and whenever a value is set.
 /// </summary>
 public class SortingLayer : Behaviour
 {
     public string layerName = "Default";
     public int orderInLayer;
+    public Renderer? _renderer;
 
     public string LayerName
     {
         get => layerName;
-        set => layerName = value;
+        set
+        {
+            layerName = value;
+            foreach (var r in GetComponents<Renderer>()) r.sortingLayerName = value;
+        }
     }
 
     public int OrderInLayer
     {
         get => orderInLayer;
-        set => orderInLayer = value;
+        set
+        {
+            orderInLayer = value;
+            foreach (var r in GetComponents<Renderer>()) r.sortingOrder = value;
+        }
     }
 
     protected override void Awake()

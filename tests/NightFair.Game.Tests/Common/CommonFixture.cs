@@ -1,6 +1,7 @@
 using System.Globalization;
 using NightFair.Engine;
 using NightFair.Engine.Testing;
+using NightFair.Engine.UI;
 using NightFair.Game.Common;
 
 namespace NightFair.Game.Tests.Common;
@@ -12,6 +13,7 @@ namespace NightFair.Game.Tests.Common;
 public abstract class CommonFixture : IDisposable
 {
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    readonly ITextMeasure _measure = TextMeasure.Current;
 
     protected CommonFixture()
     {
@@ -22,6 +24,7 @@ public abstract class CommonFixture : IDisposable
         AppPaths.FilesPath = Path.Combine(Root, "files");
         Prefs = new MemoryPrefsStore();
         PlayerPrefs.Store = Prefs;
+        TextMeasure.Current = new FixedAdvanceMeasure();
         ResetKit();
         Host = new TestHost();
     }
@@ -45,6 +48,16 @@ public abstract class CommonFixture : IDisposable
         DataFile.mapinfo.Clear();
         TessaronsAppRate.isPCEditor = false;
         GameEventMgr.Instance.Dispose();
+        SortingLayers.Reset();
+        SimpleSaveSystem.StageNumber = static () => 0;
+    }
+
+    /// <summary>Makes scenes known by name without loading them (for code that loads them itself).</summary>
+    protected void AddScenes(params (string Name, Action<Scene> Build)[] scenes)
+    {
+        var source = new CodeSceneSource();
+        foreach (var (name, build) in scenes) source.Add(name, build);
+        Host.AddScenes(source);
     }
 
     /// <summary>Loads a scene built by code now, and runs one frame.</summary>
@@ -61,6 +74,7 @@ public abstract class CommonFixture : IDisposable
         AppPaths.Reset();
         PlayerPrefs.Store = new MemoryPrefsStore();
         CultureInfo.CurrentCulture = _culture;
+        TextMeasure.Current = _measure;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using NightFair.Engine;
+using NightFair.Engine.Rendering;
 using NightFair.Game.Common;
 
 namespace NightFair.Game.Tests.Common;
@@ -225,6 +226,23 @@ public class FileStoresTests : CommonFixture
         Assert.False(off.activeSelf);
     }
 
+    [Theory]
+    [InlineData(1, 2, "stage01_chapter", 2)]
+    [InlineData(5, 1, "stage05_chapter", 1)]
+    [InlineData(6, 2, "stage06_chapter", 0)]
+    [InlineData(0, 1, "stage00_chapter", 0)]
+    [InlineData(-1, 1, "stage0-1_chapter", 0)]
+    public void SaveGame_counts_chapters_of_stages_1_to_5_only(int stage, int saves, string key, int expected)
+    {
+        SimpleSaveSystem.StageNumber = () => stage;
+        var system = new GameObject("Save").AddComponent<SimpleSaveSystem>();
+
+        for (int i = 0; i < saves; i++) system.SaveGame();
+
+        Assert.Equal(expected, PlayerPrefs.GetInt(key, 0));
+        Assert.Equal(expected > 0, PlayerPrefs.HasKey(key));
+    }
+
     // Flags ----------------------------------------------------------------------------------
 
     public enum Three { A, B, C, Count }
@@ -291,6 +309,35 @@ public class FileStoresTests : CommonFixture
         File.WriteAllBytes(ScreenShot.FilePath, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, ScreenShot.ReadPngFile(ScreenShot.FilePath));
         Assert.True(Logged.Contains("ScreenshotPath---->"));
+    }
+
+    [Fact]
+    public void LoadScreenShot_of_a_missing_file_fails_and_of_bytes_that_are_no_PNG_gives_an_unnamed_texture_of_the_asked_size()
+    {
+        Assert.Throws<FileNotFoundException>(() => ScreenShot.LoadScreenShot());
+
+        File.WriteAllBytes(ScreenShot.FilePath, new byte[] { 1, 2, 3 });
+        var unread = ScreenShot.LoadScreenShot();
+        Assert.Equal("", unread.name);
+        // 580 / 1136 x 640 screen pixels, the fraction cut off.
+        Assert.Equal((326, 580), (unread.width, unread.height));
+        Assert.Equal((40, 30), (ScreenShot.LoadScreenShot(40, 30).width, ScreenShot.LoadScreenShot(40, 30).height));
+    }
+
+    [Fact]
+    public void LoadScreenShot_decodes_a_PNG_at_its_own_size_named_and_clamped()
+    {
+        var other = Path.Combine(Root, "other.png");
+        File.WriteAllBytes(other, ScreenCapture.EncodeToPNG(Checker(6, 4)));
+
+        foreach (var texture in new[] { ScreenShot.LoadScreenShot(other), ScreenShot.LoadScreenShot(other, 100, 100) })
+        {
+            Assert.Equal("スクショ", texture.name);
+            Assert.Equal((6, 4), (texture.width, texture.height));
+            Assert.Equal(FilterMode.Bilinear, texture.filterMode);
+            Assert.Equal(TextureWrapMode.Clamp, texture.wrapMode);
+            Assert.Equal(Checker(6, 4).rgba, texture.pixels.rgba);
+        }
     }
 
     static PixelImage Checker(int width, int height)
@@ -391,5 +438,33 @@ public class FileStoresTests : CommonFixture
         Assert.Equal((1, 5, 0f, 0f), (range.MinI, range.MaxI, range.MinF, range.MaxF));
         var minMax = new MinMaxRangeAttribute(0.5f, 2f);
         Assert.Equal((0.5f, 2f), (minMax.minLimit, minMax.maxLimit));
+    }
+
+    [Fact]
+    public void Sorting_layer_puts_the_renderers_of_its_own_object_on_its_layer_and_order()
+    {
+        SortingLayers.Define("Back", "Front");
+        LoadScene("A", _ =>
+        {
+            var go = new GameObject("Layered");
+            go.AddComponent<SpriteRenderer>();
+            go.AddComponent<LineRenderer>();
+            new GameObject("Child").AddComponent<SpriteRenderer>().transform.SetParent(go.transform);
+            var s = go.AddComponent<SortingLayer>();
+            s.layerName = "Front";
+            s.orderInLayer = 3;
+            new GameObject("Bare").AddComponent<SortingLayer>().layerName = "Back";
+        });
+        var layered = Host.Require("Layered");
+        var own = layered.GetComponents<Renderer>();
+        var child = Host.Require("Child").GetComponent<Renderer>()!;
+
+        Assert.Equal(2, own.Length);
+        Assert.All(own, r => Assert.Equal(("Front", 3), (r.sortingLayerName, r.sortingOrder)));
+        Assert.Equal(("Default", 0), (child.sortingLayerName, child.sortingOrder));
+
+        layered.GetComponent<SortingLayer>()!.OrderInLayer = 5;
+        Assert.All(own, r => Assert.Equal(5, r.sortingOrder));
+        Assert.Equal("Back", Host.Require("Bare").GetComponent<SortingLayer>()!.LayerName);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using NightFair.Engine;
+using NightFair.Engine.Rendering;
+using NightFair.Engine.UI;
 using NightFair.Game.Common;
 
 namespace NightFair.Game.Tests.Common;
@@ -278,5 +280,235 @@ public class MyExtentionTests : CommonFixture
     {
         Assert.Equal(-1, text.ToHexInt());
         Assert.Contains(Logged.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // Colours, switches and scale on renderers and kit sprites ------------------------------
+
+    GameObject Loaded(Func<GameObject> build)
+    {
+        LoadScene("A", _ => build());
+        return Host.Require("Made");
+    }
+
+    [Fact]
+    public void Alpha_setters_keep_red_green_and_blue_and_colour_setters_replace_all_four()
+    {
+        var go = Loaded(() => new GameObject("Made"));
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.color = new Color(0.1f, 0.2f, 0.3f, 1f);
+        renderer.SetColor(0.4f);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), renderer.color);
+
+        var material = new Material("Plain");
+        material.SetColor(new Color(1f, 0f, 0f, 1f));
+        material.SetColor(0.5f);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), material.color);
+
+        var sprite = new GameObject("Kit").AddComponent<Sprite2D>();
+        sprite.SetColor(new Color(0f, 1f, 0f, 0.3f));
+        Assert.Equal(new Color(0f, 1f, 0f, 0.3f), sprite.color);
+        sprite.SetColor(0.8f);
+        Assert.Equal(new Color(0f, 1f, 0f, 0.8f), sprite.color);
+        sprite.SetColor(new Color(0f, 0f, 1f, 0.1f), 0.6f);
+        Assert.Equal(new Color(0f, 0f, 1f, 0.6f), sprite.color);
+
+        var value = Color.white;
+        value.SetColor(0.25f);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.25f), value);
+        value.SetColor(Color.red);
+        Assert.Equal(Color.red, value);
+        var point = Vector3.One;
+        point.SetX(4f);
+        point.SetY(5f);
+        Assert.Equal(new Vector3(4f, 5f, 1f), point);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Object_switches_set_the_renderer_and_both_colliders_where_present(bool throughTransform)
+    {
+        var go = Loaded(() =>
+        {
+            var made = new GameObject("Made");
+            made.AddComponent<SpriteRenderer>();
+            made.AddComponent<BoxCollider>();
+            made.AddComponent<BoxCollider2D>();
+            new GameObject("Bare");
+            return made;
+        });
+        var parts = new Behaviour[] { go.GetComponent<SpriteRenderer>()!, go.GetComponent<BoxCollider>()!, go.GetComponent<BoxCollider2D>()! };
+        var bare = Host.Require("Bare");
+
+        if (throughTransform) go.transform.Disable(); else go.Disable();
+        Assert.All(parts, p => Assert.False(p.enabled));
+        Assert.True(go.activeSelf);
+        if (throughTransform) go.transform.Enable(); else go.Enable();
+        Assert.All(parts, p => Assert.True(p.enabled));
+
+        bare.Disable();
+        bare.transform.Enable();
+    }
+
+    [Fact]
+    public void Sprite_switches_grey_out_kit_sprites_and_switch_widget_sprites_with_their_colliders()
+    {
+        var go = Loaded(() =>
+        {
+            var made = new GameObject("Made");
+            made.AddComponent<Sprite2D>().color = new Color(1f, 0f, 0f, 0.5f);
+            made.AddComponent<BoxCollider2D>();
+            var clipped = new GameObject("Clipped").AddComponent<ClippedSprite2D>();
+            clipped.gameObject.AddComponent<BoxCollider>();
+            var widget = new GameObject("Widget").AddComponent<SpriteWidget>();
+            widget.gameObject.AddComponent<BoxCollider2D>();
+            return made;
+        });
+        var sprite = go.GetComponent<Sprite2D>()!;
+        var clipped = Host.Require("Clipped").GetComponent<ClippedSprite2D>()!;
+        var widget = Host.Require("Widget").GetComponent<SpriteWidget>()!;
+
+        sprite.Disable();
+        clipped.Disable();
+        widget.Disable();
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), sprite.color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), clipped.color);
+        Assert.False(go.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.False(clipped.GetComponent<BoxCollider>()!.enabled);
+        Assert.False(widget.enabled);
+        Assert.False(widget.GetComponent<BoxCollider2D>()!.enabled);
+
+        sprite.Enable();
+        clipped.Enable();
+        widget.Enable();
+        Assert.Equal(Color.white, sprite.color);
+        Assert.Equal(Color.white, clipped.color);
+        Assert.True(go.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.True(widget.enabled);
+        Assert.True(widget.GetComponent<BoxCollider2D>()!.enabled);
+    }
+
+    [Fact]
+    public void Kit_scales_go_to_the_transform_or_to_the_sprite_itself_and_animators_use_their_sprite()
+    {
+        var go = Loaded(() =>
+        {
+            var made = new GameObject("Made");
+            made.AddComponent<Sprite2D>();
+            made.AddComponent<SpriteAnimator2D>();
+            return made;
+        });
+        var sprite = go.GetComponent<Sprite2D>()!;
+        var animator = go.GetComponent<SpriteAnimator2D>()!;
+
+        sprite.SetScale(2f, false);
+        Assert.Equal(new Vector3(2f, 2f, 1f), sprite.scale);
+        Assert.Equal(Vector3.One, go.transform.localScale);
+        sprite.SetScale(new Vector3(3f, 4f, 5f), true);
+        Assert.Equal(new Vector3(3f, 4f, 5f), go.transform.localScale);
+        animator.SetScale(0.5f, false);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 1f), sprite.scale);
+        animator.SetScale(new Vector3(1f, 2f, 1f), true);
+        Assert.Equal(new Vector3(1f, 2f, 1f), go.transform.localScale);
+    }
+
+    [Fact]
+    public void Active_switches_on_renderers_kit_sprites_and_animators_switch_their_objects()
+    {
+        var go = Loaded(() => new GameObject("Made"));
+        var renderer = new GameObject("R").AddComponent<SpriteRenderer>();
+        var sprite = new GameObject("S").AddComponent<Sprite2D>();
+        var animator = new GameObject("An").AddComponent<SpriteAnimator2D>();
+
+        renderer.SetActive(false);
+        sprite.SetActive(false);
+        animator.SetActive(false);
+        Assert.False(renderer.gameObject.activeSelf || sprite.gameObject.activeSelf || animator.gameObject.activeSelf);
+        sprite.SetActive(true);
+        Assert.True(sprite.gameObject.activeSelf);
+        Assert.True(go.activeSelf);
+    }
+
+    [Fact]
+    public void CheckPlay_plays_the_default_animation_only_when_nothing_plays()
+    {
+        var go = Loaded(() => new GameObject("Made"));
+        var player = go.AddComponent<StateAnimator>();
+        player.states.Add(new AnimState { name = "idle", clip = new AnimClip { length = 1f, loop = true } });
+        player.states.Add(new AnimState { name = "jump", clip = new AnimClip { length = 1f, loop = true } });
+        player.defaultState = "idle";
+
+        player.CheckPlay();
+        Assert.Equal("idle", player.currentState);
+        player.Play("jump");
+        player.CheckPlay();
+        Assert.Equal("jump", player.currentState);
+        ((StateAnimator?)null).CheckPlay();
+    }
+
+    [Theory]
+    [InlineData(1.5f, "", "1.5")]
+    [InlineData(1.5f, "0.00", "1.50")]
+    [InlineData(-2f, "+0;-0", "-2")]
+    public void SetTextFloat_writes_the_plain_form_for_an_empty_format(float value, string format, string expected)
+    {
+        var text = Loaded(() => new GameObject("Made")).AddComponent<TextMesh2D>();
+        text.SetTextFloat(value, format);
+        Assert.Equal(expected, text.text);
+    }
+
+    [Theory]
+    [InlineData(7, "", "7")]
+    [InlineData(7, "000", "007")]
+    public void SetTextInt_writes_the_plain_form_for_an_empty_format(int value, string format, string expected)
+    {
+        var text = Loaded(() => new GameObject("Made")).AddComponent<TextMesh2D>();
+        text.SetTextInt(value, format);
+        Assert.Equal(expected, text.text);
+    }
+
+    [Fact]
+    public void MyLineDrow_puts_a_line_one_unit_nearer_on_the_object_and_keeps_its_position_count()
+    {
+        var go = Loaded(() => new GameObject("Made"));
+
+        go.MyLineDrow(new Vector3(1, 2, 0), new Vector3(3, 4, 5));
+        var line = go.GetComponent<LineRenderer>()!;
+        Assert.Equal(2, line.positionCount);
+        Assert.Equal(new Vector3(1, 2, -1), line.GetPosition(0));
+        Assert.Equal(new Vector3(3, 4, 4), line.GetPosition(1));
+
+        line.positionCount = 3;
+        line.SetPosition(2, new Vector3(9, 9, 9));
+        go.MyLineDrow(Vector3.Zero, Vector3.One);
+        Assert.Single(go.GetComponents<LineRenderer>());
+        Assert.Equal(3, line.positionCount);
+        Assert.Equal(new Vector3(1, 1, 0), line.GetPosition(1));
+        Assert.Equal(new Vector3(9, 9, 9), line.GetPosition(2));
+    }
+
+    [Fact]
+    public void ZRoteBlowOff_throws_the_rigid_body_freezing_all_but_the_named_axes_and_does_nothing_without_one()
+    {
+        var go = Loaded(() => new GameObject("Made"));
+        go.ZRoteBlowOff(Vector3.UnitX, 5f, 90f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.isKinematic = true;
+
+        // Free position x and y (2 | 4), everything else frozen.
+        go.ZRoteBlowOff(new Vector3(3, 4, 0), 10f, 45f, 6);
+
+        Assert.True(body.useGravity);
+        Assert.False(body.isKinematic);
+        Assert.Equal(0f, body.angularDrag);
+        Assert.Equal(120, body.constraints);
+        Assert.Equal(6f, body.velocity.X, 4);
+        Assert.Equal(8f, body.velocity.Y, 4);
+        Assert.Equal(new Vector3(0, 0, 45f), body.angularVelocity);
+
+        go.ZRoteBlowOff(new Vector3(0.000001f, 0, 0), 10f, 0f, 0);
+        Assert.Equal(Vector3.Zero, body.velocity);
+        Assert.Equal(126, body.constraints);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using NightFair.Engine;
+using NightFair.Engine.UI;
 using NightFair.Game.Common;
 
 namespace NightFair.Game.Tests.Common;
@@ -226,5 +227,100 @@ public class PublicMethodTests : CommonFixture
         // The headless device lies flat: (0, 0, -1).
         Host.Step();
         Assert.Equal(new Vector3(90f, 90f, 0f), PublicMethod.Acceleration());
+    }
+
+    /// <summary>A fade routine on a picture (renderer or widget), with a way to read its alpha.</summary>
+    (RoutineRunner runner, GameObject picture, Func<float> alpha, IEnumerator fade) AlphaLerpOn(bool widget, float interval, bool addalpha)
+    {
+        LoadScene("A", _ => new GameObject("Runner").AddComponent<RoutineRunner>());
+        var runner = Host.Require("Runner").GetComponent<RoutineRunner>()!;
+        var picture = new GameObject("Picture");
+        picture.SetActive(false);
+        if (widget)
+        {
+            var sprite = picture.AddComponent<SpriteWidget>();
+            sprite.color = new Color(0.2f, 0.4f, 0.6f, 0.7f);
+            return (runner, picture, () => sprite.color.a, PublicMethod.AlphaLerp(sprite, interval, addalpha));
+        }
+        var renderer = picture.AddComponent<SpriteRenderer>();
+        renderer.color = new Color(0.2f, 0.4f, 0.6f, 0.7f);
+        return (runner, picture, () => renderer.color.a, PublicMethod.AlphaLerp(renderer, interval, addalpha));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void AlphaLerp_shows_the_start_alpha_first_and_the_end_alpha_last_then_switches_the_object_off(bool widget, bool addalpha)
+    {
+        var (runner, picture, alpha, fade) = AlphaLerpOn(widget, 0.11f, addalpha);
+        float from = addalpha ? 0f : 1f, to = addalpha ? 1f : 0f;
+
+        runner.StartRoutine(fade);
+        Assert.True(picture.activeSelf);
+        Assert.Equal(from, alpha());
+        var shown = new List<float>();
+        for (int i = 0; i < 7; i++)
+        {
+            Host.Step();
+            shown.Add(alpha());
+        }
+
+        // 0.11 s is 6.6 frames: frame 7 is the first past the interval and shows the end.
+        for (int k = 0; k < 6; k++) Assert.Equal(from + (to - from) * (k + 1) / 6.6f, shown[k], 4);
+        Assert.Equal(to, shown[^1]);
+        Assert.True(picture.activeSelf);
+        Host.Step();
+        Assert.False(picture.activeSelf);
+        Assert.Equal(to, alpha());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AlphaLerp_with_a_negative_interval_sets_alpha_0_and_switches_off_in_its_first_step(bool widget)
+    {
+        var (runner, picture, alpha, fade) = AlphaLerpOn(widget, -1f, true);
+
+        var routine = runner.StartRoutine(fade);
+
+        Assert.False(routine.IsRunning);
+        Assert.False(picture.activeSelf);
+        Assert.Equal(0f, alpha());
+    }
+
+    [Fact]
+    public void AlphaLerp_of_a_missing_sprite_ends_at_once()
+    {
+        LoadScene("A", _ => new GameObject("Runner").AddComponent<RoutineRunner>());
+        var runner = Host.Require("Runner").GetComponent<RoutineRunner>()!;
+
+        Assert.False(runner.StartRoutine(PublicMethod.AlphaLerp((SpriteRenderer?)null, 1f, true)).IsRunning);
+        Assert.False(runner.StartRoutine(PublicMethod.AlphaLerp((SpriteWidget?)null, 1f, true)).IsRunning);
+    }
+
+    [Fact]
+    public void SetActive_switches_the_renderer_and_the_3D_collider_and_leaves_the_object_on()
+    {
+        LoadScene("A", _ =>
+        {
+            var go = new GameObject("Switched");
+            go.AddComponent<SpriteRenderer>();
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<BoxCollider2D>();
+            new GameObject("Bare");
+        });
+        var go = Host.Require("Switched");
+
+        PublicMethod.SetActive(go, false);
+
+        Assert.False(go.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.False(go.GetComponent<BoxCollider>()!.enabled);
+        Assert.True(go.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.True(go.activeSelf);
+        PublicMethod.SetActive(go, true);
+        Assert.True(go.GetComponent<SpriteRenderer>()!.enabled && go.GetComponent<BoxCollider>()!.enabled);
+        PublicMethod.SetActive(Host.Require("Bare"), false);
     }
 }
