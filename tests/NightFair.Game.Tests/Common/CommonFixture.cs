@@ -48,6 +48,7 @@ public abstract class CommonFixture : IDisposable
         DataFile.mapinfo.Clear();
         TessaronsAppRate.isPCEditor = false;
         GameEventMgr.Instance.Dispose();
+        MyFader.CameraFade.ResetStatics();
         SortingLayers.Reset();
         SimpleSaveSystem.StageNumber = static () => 0;
     }
