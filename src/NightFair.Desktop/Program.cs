@@ -102,6 +102,7 @@ public static class Program
             host.Runtime.AddSceneSource(BootScreen.Source());
             host.Runtime.AddSceneSource(UiGallery.Source());
             // ---- the game's scene sources go here, before the start scene is chosen ----
+            host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
 
             if (output.Draws)
             {
