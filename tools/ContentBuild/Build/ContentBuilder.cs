@@ -63,6 +63,9 @@ internal sealed class ContentBuilder
             b.Sheets();
             b.Copies("hint", "*.txt", recursive: false);
             b.Copies("packaged", "*", recursive: true);
+            // Scene and prefab files travel with the data, so a built game needs no source tree.
+            b.Copies("scenes", "*.yaml", recursive: false);
+            b.Copies("prefabs", "*.yaml", recursive: false);
             new ArtStep(b).Run();
             new SoundStep(b).Run();
         }
