@@ -130,9 +130,13 @@ public static class Program
         }
     }
 
-    /// <summary>Starts in the named scene when a source knows it; otherwise in Boot.</summary>
+    /// <summary>The game's own first scene; without it (no content built) the program shows Boot.</summary>
+    public const string GameStartScene = "Start";
+
+    /// <summary>Starts in the named scene when a source knows it; else in the game's first scene; else in Boot.</summary>
     public static void LoadStartScene(Runtime runtime, string? name)
     {
+        if (name is null && runtime.HasScene(GameStartScene)) name = GameStartScene;
         if (name is not null && name != BootScreen.SceneName)
         {
             if (!runtime.HasScene(name))

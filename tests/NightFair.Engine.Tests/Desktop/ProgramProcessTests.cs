@@ -59,7 +59,7 @@ public class ProgramProcessTests : IDisposable
     public void Window_screenshot_shows_the_boot_screen_letterboxed(string? size, int width, int height)
     {
         var shot = Path.Combine(_dir, "shots", "boot.png");
-        var args = new List<string> { "--frames", "30", "--screenshot", shot };
+        var args = new List<string> { "--scene", "Boot", "--frames", "30", "--screenshot", shot };
         if (size is not null) args.AddRange(["--size", size]);
         var run = Start(args, window: true);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
