@@ -14,6 +14,10 @@ public class ArtFileTests
 {
     static readonly XNamespace Svg = "http://www.w3.org/2000/svg";
 
+    // The glow and outline filters the art uses; the rasteriser draws these exactly.
+    static readonly HashSet<string> RenderedFilterPrimitives =
+        ["feGaussianBlur", "feFlood", "feComposite", "feMerge", "feMergeNode", "feMorphology", "feOffset", "feColorMatrix"];
+
     static readonly string[] Speakers = ["boku", "mama", "mamafuton", "yamato", "sakana", "yaoya", "kusuri", "fukubiki"];
 
     static string ArtDir([CallerFilePath] string here = "")
@@ -62,7 +66,8 @@ public class ArtFileTests
             foreach (var e in doc.Descendants())
             {
                 Assert.False(e.Name == Svg + "text", $"{name}: <text> needs a font; draw shapes instead");
-                Assert.False(e.Name == Svg + "filter", $"{name}: filters are not used in the art");
+                if (e.Name.Namespace == Svg && e.Name.LocalName.StartsWith("fe", StringComparison.Ordinal))
+                    Assert.True(RenderedFilterPrimitives.Contains(e.Name.LocalName), $"{name}: filter primitive {e.Name.LocalName} is not one the rasteriser draws the same everywhere");
                 Assert.False(e.Name == Svg + "image", $"{name}: no embedded or outside images");
                 Assert.False(e.Name.Namespace != Svg, $"{name}: element {e.Name} is outside the SVG namespace");
             }
@@ -113,10 +118,33 @@ public class ArtFileTests
             Assert.Equal((360, 480), p.Value);
     }
 
+    /// <summary>Folders of art that keep their own README (the stage and story art) list their files there.</summary>
+    static string? OwnReadme(string name)
+    {
+        string top = name.Split('/')[0];
+        string path = Path.Combine(ArtDir(), top, "README.md");
+        return File.Exists(path) ? path : null;
+    }
+
+    [Fact]
+    public void Folders_with_their_own_readme_list_every_file_in_it()
+    {
+        foreach (var group in AllArt().Keys.Where(n => OwnReadme(n) is not null).GroupBy(OwnReadme))
+        {
+            string readme = File.ReadAllText(group.Key!);
+            foreach (var name in group)
+            {
+                string inFolder = name[(name.IndexOf('/') + 1)..];
+                Assert.True(readme.Contains(inFolder, StringComparison.Ordinal) || readme.Contains(name, StringComparison.Ordinal),
+                    $"{Path.GetRelativePath(ArtDir(), group.Key!)} does not list {name}");
+            }
+        }
+    }
+
     [Fact]
     public void The_readme_lists_every_file_with_its_size()
     {
-        var art = AllArt();
+        var art = AllArt().Where(kv => OwnReadme(kv.Key) is null).ToDictionary(kv => kv.Key, kv => kv.Value);
         string readme = File.ReadAllText(Path.Combine(ArtDir(), "README.md"));
         var rows = Regex.Matches(readme, @"^\| `([^`]+)` \| (\d+) × (\d+) \|", RegexOptions.Multiline)
             .ToDictionary(m => m.Groups[1].Value, m => (int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
