@@ -16,15 +16,12 @@ public class SimpleSaveSystem : Behaviour
 {
     public List<SaveData> save = new();
 
-    /// <summary>The stage in play; the play-scene engine's stage number.</summary>
-    public static Func<int> StageNumber { get; set; } = static () => 0;
-
     static string ChapterKey(int stage) => "stage0" + stage + "_chapter";
 
     /// <summary>One chapter further for the stage in play (stages 1 to 5 only); the store is not saved here.</summary>
     public void SaveGame()
     {
-        int s = StageNumber();
+        int s = GameEngine.stage_num;
         if (s < 1 || s > 5) return;
         var key = ChapterKey(s);
         PlayerPrefs.SetInt(key, PlayerPrefs.GetInt(key, 0) + 1);

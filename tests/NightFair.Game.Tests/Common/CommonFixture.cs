@@ -50,7 +50,7 @@ public abstract class CommonFixture : IDisposable
         GameEventMgr.Instance.Dispose();
         MyFader.CameraFade.ResetStatics();
         SortingLayers.Reset();
-        SimpleSaveSystem.StageNumber = static () => 0;
+        GameEngine.stage_num = 0;
     }
 
     /// <summary>Makes scenes known by name without loading them (for code that loads them itself).</summary>

@@ -234,7 +234,7 @@ public class FileStoresTests : CommonFixture
     [InlineData(-1, 1, "stage0-1_chapter", 0)]
     public void SaveGame_counts_chapters_of_stages_1_to_5_only(int stage, int saves, string key, int expected)
     {
-        SimpleSaveSystem.StageNumber = () => stage;
+        GameEngine.stage_num = stage;
         var system = new GameObject("Save").AddComponent<SimpleSaveSystem>();
 
         for (int i = 0; i < saves; i++) system.SaveGame();
