@@ -36,17 +36,24 @@ public class PlaySceneBenchmark
         Assert.True(f.Host.StepUntil(() => !game.gimmic_limiter, 10));
         f.Host.StepSeconds(2);
         const int frames = 300;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(frames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        _out.WriteLine($"idle play: {bytes / (double)frames:0.0} bytes allocated per frame over {frames} frames");
+        long bytes = 0;
+        int framesWithGarbage = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b > 0) framesWithGarbage++;
+        }
+        _out.WriteLine($"idle play: {bytes / (double)frames:0.0} bytes allocated per frame over {frames} frames, in {framesWithGarbage} of them");
 
         // The same with the frame drawn (the UI's draw list into a headless backend).
         f.Host.Host.AddRenderer(new UiRenderer(new HeadlessRenderBackend()));
         f.Host.Step(30);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long drawnStart = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(frames);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - drawnStart;
         _out.WriteLine($"idle play, drawn: {bytes / (double)frames:0.0} bytes allocated per frame over {frames} frames");
         Assert.Equal("Stage00", SceneManager.GetActiveScene().name);
     }
