@@ -41,6 +41,10 @@ static class ContentData
         var main = tool.EntryPoint ?? throw new InvalidOperationException("ContentBuild has no entry point");
         var rc = main.Invoke(null, new object[] { new[] { "--content", content, "--out", data } });
         if (rc is int code && code != 0) throw new InvalidOperationException($"ContentBuild exited {code}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        };
         return data;
     }
 }
