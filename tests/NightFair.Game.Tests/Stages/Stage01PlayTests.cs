@@ -9,7 +9,7 @@ public class Stage01PlayTests
     static readonly string[] Keys = { "St01_HandleGet", "St01_HandleUse", "St01_SyrupUse", "St01_KeyUse" };
 
     static int Reports(StageFixture f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains(key, StringComparison.Ordinal));
+        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     static void WaitWave(StageFixture f, Manager01 game) =>
         Assert.True(f.Host.StepUntil(() => !game.iswave, 3), "the wave never came to rest");
