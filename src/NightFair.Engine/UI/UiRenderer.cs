@@ -291,10 +291,16 @@ public sealed class UiBatch
         float w = _u.Length() * local.Width, h = _v.Length() * local.Height;
         if (w <= 0.01f || h <= 0.01f || tint.a <= 0.0005f) return;
         if (Culled(center, w / 2f, h / 2f)) return;
-        float rot = MathF.Atan2(_u.Y, _u.X) * (180f / MathF.PI);
         float det = _u.X * _v.Y - _u.Y * _v.X;
-        // A normal mapping flips y (local up is window down), so its determinant is negative.
-        if (det > 0) source = new RectF(source.X + source.Width, source.Y, -source.Width, source.Height);
+        var u = _u;
+        // A normal mapping flips y (local up is window down), so its determinant is negative. A positive
+        // one is a mirrored widget: draw the picture mirrored left to right, turned by the mirrored x axis.
+        if (det > 0)
+        {
+            source = new RectF(source.X + source.Width, source.Y, -source.Width, source.Height);
+            u = -u;
+        }
+        float rot = MathF.Atan2(u.Y, u.X) * (180f / MathF.PI);
         _list.Add(new DrawCommand
         {
             Kind = DrawKind.Quad, Texture = tex, Source = source, Rotation = MathF.Abs(rot) < 0.01f ? 0 : rot,
