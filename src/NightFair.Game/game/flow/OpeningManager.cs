@@ -20,7 +20,7 @@ public class OpeningManager : GameManager
         yield return new WaitForSeconds(0.01f);
         opcnt++;
         FlowEvents.Line(this, EventName, 0);
-        AudioToolkit.Play("bgm_insects");
+        AudioToolkit.PlayMusic("bgm_insects");
     }
 
     public override void StageUpdate() { }
