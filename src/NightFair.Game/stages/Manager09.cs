@@ -1,7 +1,7 @@
 using System.Collections;
 using NightFair.Engine;
-using NightFair.Game.Common;
 using NightFair.Engine.UI;
+using NightFair.Game.Common;
 
 namespace NightFair.Game;
 
@@ -108,7 +108,7 @@ public class Manager09 : GameManager
     {
         SetActive(screen.blocker, true);
         SetActive(ui.tool.move.obj, false);
-        StartRoutine(clear.ServerSend());
+        clear.StartRoutine(clear.ServerSend());
         clear.StageSave();
         PlayerPrefs.SetString(ismaskgive ? "トゥルーエンド" : "ノーマルエンド", "True");
         StartRoutine(SceneMove(ismaskgive ? "TrueEnd" : "NormalEnd"));

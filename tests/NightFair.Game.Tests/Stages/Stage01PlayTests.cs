@@ -1,5 +1,6 @@
 using NightFair.Engine;
 using NightFair.Game;
+using NightFair.Standins;
 
 namespace NightFair.Game.Tests.Stages;
 
@@ -121,6 +122,7 @@ public class Stage01PlayTests
         Assert.Equal("Clear", PlayerPrefs.GetString("ClearStage1", ""));
         Assert.Equal(1, PlayerPrefs.GetInt("LastStage", 0));
         Assert.Equal(1, f.Plays("clear"));
+        Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage1");
         Assert.False(f.Active("BtnBack"));
         foreach (var key in Keys)
         {

@@ -1,5 +1,6 @@
 using NightFair.Engine;
 using NightFair.Game;
+using NightFair.Standins;
 
 namespace NightFair.Game.Tests.Stages;
 
@@ -147,6 +148,7 @@ public class Stage09PlayTests
         Assert.Equal("Clear", PlayerPrefs.GetString("ClearStage9", ""));
         Assert.Equal(9, PlayerPrefs.GetInt("LastStage", 0));
         Assert.Equal(0, f.Plays("clear"));
+        Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage9");
         foreach (var key in CommonKeys) Assert.Equal(1, Reports(f, key));
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));
     }
