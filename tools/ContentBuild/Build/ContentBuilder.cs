@@ -66,6 +66,7 @@ internal sealed class ContentBuilder
             // Scene and prefab files travel with the data, so a built game needs no source tree.
             b.Copies("scenes", "*.yaml", recursive: false);
             b.Copies("prefabs", "*.yaml", recursive: false);
+            b.Fonts();
             new ArtStep(b).Run();
             new SoundStep(b).Run();
         }
@@ -137,6 +138,34 @@ internal sealed class ContentBuilder
             Files.CopyAtomic(file, OutPath(rel));
             Wrote(rel, key);
         }
+    }
+
+    // The game's and the kit's typefaces, regular and bold, from the pinned npm font packages.
+    static readonly (string Family, string Package)[] FontFamilies = [("NotoSansJP", "noto-sans-jp"), ("NotoSansSC", "noto-sans-sc")];
+    static readonly string[] FontWeights = ["400Regular", "700Bold"];
+
+    /// <summary>Copies the fonts into fonts/, so the built game draws its text without the source tree.</summary>
+    void Fonts()
+    {
+        string? nm = FindNodeModules();
+        foreach (var (family, package) in FontFamilies)
+            foreach (var weight in FontWeights)
+            {
+                string file = $"{family}_{weight}.ttf";
+                string? src = nm is null ? null : Path.Combine(nm, "@expo-google-fonts", package, weight, file);
+                string rel = "fonts/" + file;
+                if (src is null || !File.Exists(src))
+                {
+                    // Without it the game looks for a system font; keep an older copy if there is one.
+                    Console.Error.WriteLine($"ContentBuild: warning: font {file} not found (run npm ci); the game will look for a system font");
+                    if (_old.Outputs.TryGetValue(rel, out var oldKey) && File.Exists(OutPath(rel))) _next.Outputs[rel] = oldKey;
+                    continue;
+                }
+                string key = Files.Key("font-1", Files.HashFile(src));
+                if (IsUpToDate(rel, key)) continue;
+                Files.CopyAtomic(src, OutPath(rel));
+                Wrote(rel, key);
+            }
     }
 
     void RemoveStale()
