@@ -49,29 +49,6 @@ static class ContentData
     }
 }
 
-/// <summary>A short silent WAV, for sounds that must exist to be counted.</summary>
-static class SilentWav
-{
-    public static byte[] Make(double seconds = 0.2, int rate = 8000)
-    {
-        int frames = (int)(seconds * rate), data = frames * 2;
-        var b = new byte[44 + data];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], b.Length - 8);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
-        return b;
-    }
-}
 
 /// <summary>
 /// A fresh "process": an empty persistent folder, the content build's data folder, memory
@@ -110,7 +87,7 @@ public sealed class PlayFixture : IDisposable
         {
             bool music = s.StartsWith("bgm", StringComparison.Ordinal);
             table.Add(new SoundEntry(s, s, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music));
-            clips.Add(music ? "bgm" : "se", s, SilentWav.Make());
+            clips.Add(music ? "bgm" : "se", s, TestWav.Silent());
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
         StandinHost.Install();

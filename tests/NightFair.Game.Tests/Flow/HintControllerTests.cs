@@ -168,7 +168,7 @@ public class HintControllerTests : IDisposable
     [Fact]
     public void The_error_window_opens_on_a_failed_video_and_closes_with_the_keyboard_sound()
     {
-        Bundle.Write(Path.Combine(AppPaths.DataPath, "se"), ("keyboard1.wav", Wav.Make(0.3)));
+        Bundle.Write(Path.Combine(AppPaths.DataPath, "se"), ("keyboard1.wav", TestWav.Silent(0.3)));
         var hc = Started();
         hc.HintErrWindow = new GameObject("HintErrWindow");
         hc.HintErrWindow.SetActive(false);

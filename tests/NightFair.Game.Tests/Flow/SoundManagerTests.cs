@@ -27,7 +27,7 @@ public class SoundFixture : IDisposable
         AudioEngine.Install(Backend);
         AppPaths.DataPath = Temp.Sub("data");
         if (effects) WriteEffects();
-        Bundle.Write(Path.Combine(AppPaths.DataPath, "bgm"), ("bgmA.wav", Wav.Make(4)), ("bgmB.wav", Wav.Make(3)));
+        Bundle.Write(Path.Combine(AppPaths.DataPath, "bgm"), ("bgmA.wav", TestWav.Silent(4)), ("bgmB.wav", TestWav.Silent(3)));
         Host.AddScenes(new CodeSceneSource()
             .Add("Sound", _ => Player = new GameObject("SoundManager").AddComponent<SoundManager>())
             .Add("Other", _ => new GameObject("Nothing")));
@@ -38,7 +38,7 @@ public class SoundFixture : IDisposable
     }
 
     public void WriteEffects() =>
-        Bundle.Write(Path.Combine(AppPaths.DataPath, "se"), Effects.Select(e => (e.name + ".wav", Wav.Make(e.seconds))).ToArray());
+        Bundle.Write(Path.Combine(AppPaths.DataPath, "se"), Effects.Select(e => (e.name + ".wav", TestWav.Silent(e.seconds))).ToArray());
 
     /// <summary>Names of the clips whose voices started, in order.</summary>
     public List<string> Started() => Backend.Voices.Select(v => v.Clip).ToList();

@@ -44,9 +44,9 @@ public class SoundSceneChangeTests : IDisposable
     public SoundSceneChangeTests()
     {
         var clips = new MemoryClipSource()
-            .Add("bgm", "bgm", Wav.Make(8))
-            .Add("bgm", "bgm_sad", Wav.Make(8))
-            .Add("bgm", "bgm_insects", Wav.Make(4));
+            .Add("bgm", "bgm", TestWav.Silent(8))
+            .Add("bgm", "bgm_sad", TestWav.Silent(8))
+            .Add("bgm", "bgm_insects", TestWav.Silent(4));
         var table = new SoundTable()
             .Add(new SoundEntry("bgm", "bgm", "bgm", "BGM", 1f, true))
             .Add(new SoundEntry("bgm_sad", "bgm_sad", "bgm", "BGM", 1f, true))

@@ -79,7 +79,7 @@ public sealed class FlowFixture : IDisposable
         foreach (var (name, seconds, music) in Sounds)
         {
             table.Add(new SoundEntry(name, name, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music));
-            clips.Add(music ? "bgm" : "se", name, Silence(seconds));
+            clips.Add(music ? "bgm" : "se", name, TestWav.Silent(seconds));
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
         ResetServices();
@@ -221,25 +221,6 @@ public sealed class FlowFixture : IDisposable
         GameEventMgr.Instance.Dispose();
     }
 
-    static byte[] Silence(double seconds, int rate = 8000)
-    {
-        int frames = (int)(seconds * rate), data = frames * 2;
-        var b = new byte[44 + data];
-        var s = b.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], b.Length - 8);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);
-        return b;
-    }
 
     public void Dispose()
     {

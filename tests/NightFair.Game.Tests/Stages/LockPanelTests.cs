@@ -118,7 +118,7 @@ sealed class PanelRig : IDisposable
         foreach (var s in new[] { "btn", "open", "Tenkey", "Crear" })
         {
             table.Add(new SoundEntry(s, s, "se", "SE", 1f, false));
-            clips.Add("se", s, StageFixture.SilentWav());
+            clips.Add("se", s, TestWav.Silent());
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
         Host = new TestHost();
