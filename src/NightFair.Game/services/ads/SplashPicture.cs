@@ -63,72 +63,14 @@ public class SplashPicture : Behaviour, IOnGui
     }
 }
 
-/// <summary>
-/// Per-frame alpha fader of the splash picture: the colour is written, then the alpha steps by
-/// <see cref="speed"/>; a completed fade-out can destroy its object.
-/// </summary>
-public class SplashFade : Behaviour
+/// <summary>The common per-frame alpha fader, applied to the splash picture on the same object.</summary>
+public class SplashFade : AlphaStepFader
 {
-    public bool isFadeOut;
-    public bool isFadeIn;
-    public bool isFinishDestroy;
-    public float red, green, blue, alfa;
-    public bool ismyFadeEnd;
-    public float addTime;
-    public int timeout = 3;
-    public bool istimeoutFlg;
-    public Action? onCompleteFadeIn;
-    public Action? onCompleteFadeOut;
-    public bool fadechain;
-    public float speed = 0.01f;
-
     SplashPicture? target;
 
-    protected override void Start()
+    protected override Color TargetColor
     {
-        ismyFadeEnd = false;
-        target = GetComponent<SplashPicture>();
-        var c = target?.color ?? Color.white;
-        red = c.r;
-        green = c.g;
-        blue = c.b;
-        alfa = c.a;
-    }
-
-    protected override void Update()
-    {
-        if (!ismyFadeEnd)
-        {
-            // Written before the step, so the completing step's alpha is never shown.
-            if (target is not null) target.color = new Color(red, green, blue, alfa);
-            if (isFadeOut)
-            {
-                alfa -= speed;
-                if (alfa <= 0f)
-                {
-                    if (!fadechain) alfa = 1f;
-                    ismyFadeEnd = true;
-                    onCompleteFadeOut?.Invoke();
-                    if (isFinishDestroy) Destroy(gameObject);
-                }
-            }
-            else if (isFadeIn)
-            {
-                alfa += speed;
-                if (alfa >= 1f)
-                {
-                    if (!fadechain) alfa = 0f;
-                    ismyFadeEnd = true;
-                    onCompleteFadeIn?.Invoke();
-                }
-            }
-            if (addTime >= timeout && !istimeoutFlg)
-            {
-                istimeoutFlg = true;
-                addTime = 0f;
-                Log.Info("タイムアウト");
-            }
-        }
-        addTime += Time.deltaTime;
+        get => (target ??= GetComponent<SplashPicture>())?.color ?? Color.white;
+        set { if ((target ??= GetComponent<SplashPicture>()) is { } t) t.color = value; }
     }
 }
