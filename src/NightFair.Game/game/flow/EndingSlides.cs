@@ -30,13 +30,7 @@ public class NormalEnd : Behaviour
         switch (edcnt)
         {
             case 0:
-                FlowScene.SetActive(btn, false);
-                frames[0].PlayReverse();
-                yield return new WaitForSeconds(2f);
-                frames[1].PlayForward();
-                yield return new WaitForSeconds(2f);
-                edcnt = 1;
-                FlowScene.SetActive(btn, true);
+                yield return FlowScene.TurnPage(btn, frames[0], frames[1], () => edcnt = 1);
                 break;
             case 1:
                 FlowScene.SetActive(btn, false);
@@ -94,13 +88,7 @@ public class TrueEnd : Behaviour
                 FlowScene.SetActive(btn, true);
                 break;
             case 1:
-                FlowScene.SetActive(btn, false);
-                frames[1].PlayReverse();
-                yield return new WaitForSeconds(2f);
-                frames[2].PlayForward();
-                yield return new WaitForSeconds(2f);
-                edcnt = 2;
-                FlowScene.SetActive(btn, true);
+                yield return FlowScene.TurnPage(btn, frames[1], frames[2], () => edcnt = 2);
                 break;
             case 2:
                 FlowScene.SetActive(btn, false);

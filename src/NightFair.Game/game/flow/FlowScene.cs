@@ -1,4 +1,6 @@
+using System.Collections;
 using NightFair.Engine;
+using NightFair.Engine.UI;
 
 namespace NightFair.Game;
 
@@ -43,6 +45,18 @@ public static class FlowScene
             return true;
         }
         return false;
+    }
+
+    /// <summary>A slideshow's page turn: the button goes, the old page fades out and the new one in, then the button is back.</summary>
+    public static IEnumerator TurnPage(GameObject? btn, TweenAlpha from, TweenAlpha to, Action turned)
+    {
+        SetActive(btn, false);
+        from.PlayReverse();
+        yield return new WaitForSeconds(2f);
+        to.PlayForward();
+        yield return new WaitForSeconds(2f);
+        turned();
+        SetActive(btn, true);
     }
 
     public static void SetActive(GameObject? go, bool on)

@@ -33,13 +33,7 @@ public class Openning : Behaviour
         switch (opcnt)
         {
             case 0:
-                FlowScene.SetActive(btn, false);
-                frames[0].PlayReverse();
-                yield return new WaitForSeconds(2f);
-                frames[1].PlayForward();
-                yield return new WaitForSeconds(2f);
-                opcnt = 1;
-                FlowScene.SetActive(btn, true);
+                yield return FlowScene.TurnPage(btn, frames[0], frames[1], () => opcnt = 1);
                 break;
             case 1:
                 FlowScene.SetActive(btn, false);
