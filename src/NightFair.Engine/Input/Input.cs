@@ -124,14 +124,22 @@ public sealed class InputState
 }
 
 /// <summary>
-/// The letterbox: the design area scaled uniformly to fit the window and centred.
-/// Design space has its origin at the bottom left with y up; window space at the top left with y down.
+/// The letterbox: the design area scaled uniformly to fit the window and centred. Strips reserved
+/// above or below it (design units, for what the platform draws beside the game, such as an
+/// advert banner) are fitted into the window with it, so nothing the platform draws there covers
+/// the game. Design space has its origin at the bottom left with y up; window space at the top
+/// left with y down.
 /// </summary>
-public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight)
+public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight,
+    float ReservedTop = 0, float ReservedBottom = 0)
 {
-    public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / DesignHeight);
+    float FittedHeight => DesignHeight + ReservedTop + ReservedBottom;
+    public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / FittedHeight);
     public float OffsetX => (WindowWidth - DesignWidth * Scale) / 2f;
-    public float OffsetY => (WindowHeight - DesignHeight * Scale) / 2f;
+    public float OffsetY => (WindowHeight - FittedHeight * Scale) / 2f + ReservedTop * Scale;
+
+    /// <summary>The design area in window pixels.</summary>
+    public RectF DesignRect => new(OffsetX, OffsetY, DesignWidth * Scale, DesignHeight * Scale);
 
     public Vector2 WindowToDesign(Vector2 w)
     {
