@@ -140,10 +140,15 @@ public sealed class StandinScreen : Behaviour, IOnGui
 
     public FullScreenAd? Overlay { get; private set; }
 
+    // On a phone a full-screen advert is another screen in front of the game: the game loses the
+    // focus and is paused until it closes, and none of the player's input reaches it.
     internal void ShowOverlay(string kind, float seconds, float? closeAt, Action<bool> ended)
     {
         Overlay = new FullScreenAd(kind, seconds, closeAt, ended);
         Log.Info($"[stand-in] {Overlay.Label} shown for {seconds:0.##} s");
+        Input.Block(this);
+        Runtime.Current.SendFocus(false);
+        Runtime.Current.SendPause(true);
     }
 
     /// <summary>The advert's close button; the player may press it before the end.</summary>
@@ -153,7 +158,15 @@ public sealed class StandinScreen : Behaviour, IOnGui
         if (ad is null) return;
         Overlay = null;
         Log.Info($"[stand-in] {ad.Label} closed {(ad.Watched ? "at the end" : "early")}");
+        Input.Unblock(this);
+        Runtime.Current.SendPause(false);
+        Runtime.Current.SendFocus(true);
         ad.Ended(ad.Watched);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Overlay is not null) Input.Unblock(this);
     }
 
     protected override void Update()
