@@ -65,7 +65,7 @@ public class HintFileTests : IDisposable
     {
         var dl = Loader(0, "\n");
         foreach (var file in new[] { "hint01", "hint02", "answer" })
-            dl.DataDeserialize(File.ReadAllText(FlowRepo.Folder("hint", file + ".txt")));
+            dl.DataDeserialize(File.ReadAllText(Repo.Folder("hint", file + ".txt")));
         for (int stage = 0; stage <= 9; stage++)
             foreach (var tab in new[] { "hint01", "hint02", "answer" })
                 Assert.NotEqual(HintTextDL.None, dl.GetData(tab, stage));

@@ -53,7 +53,7 @@ public class HintPanelTests : IDisposable
                 position: [1000, 0]
         """;
 
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public HintPanelTests()
     {

@@ -6,7 +6,7 @@ namespace NightFair.Game.Tests.Flow2;
 
 public class SelectTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 
@@ -102,7 +102,7 @@ public class SelectTests : IDisposable
 
 public class TitleTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 
