@@ -1,6 +1,6 @@
 using NightFair.Engine;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>The game from its first scene: the network gate, the title, a new game, the opening and the first stage.</summary>
 public class ColdStartTests : IDisposable

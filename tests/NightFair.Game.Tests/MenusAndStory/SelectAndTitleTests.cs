@@ -2,7 +2,7 @@ using NightFair.Engine;
 using NightFair.Engine.UI;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 public class SelectTests : IDisposable
 {

@@ -4,7 +4,7 @@ using NightFair.Engine.UI;
 using NightFair.Game.Services;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.Hints;
 
 /// <summary>
 /// The hint panel in a stage scene of the test's own (stage 99: two steps with hint numbers 1 and

@@ -2,7 +2,7 @@ using NightFair.Game.EscapeSystem;
 using NightFair.Engine;
 using NightFair.Engine.Testing;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.Hints;
 
 /// <summary>The hint files: entries cut at the separators, a key, the fullwidth equals sign and a value.</summary>
 public class HintFileTests : IDisposable

@@ -1,7 +1,7 @@
 using NightFair.Engine;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>
 /// The endings as they play: stage 9 loads "NormalEnd" or "TrueEnd"; each tells its story as an
