@@ -1,11 +1,11 @@
 using NightFair.Engine;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>The game from its first scene: the network gate, the title, a new game, the opening and the first stage.</summary>
 public class ColdStartTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 

@@ -2,11 +2,11 @@ using NightFair.Engine;
 using NightFair.Engine.UI;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 public class SelectTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 
@@ -138,7 +138,7 @@ public class SelectTests : IDisposable
 
 public class TitleTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 
