@@ -49,8 +49,11 @@ public sealed class StageFixture : IDisposable
     public static readonly string[] Sounds =
     {
         "up", "get", "move", "close", "clear", "pon", "open", "gata", "swish", "btn", "recovery", "tap", "cancel",
-        "Tenkey", "Crear", "bgm", "bgm_insects",
+        "Tenkey", "Crear", "bgm", "bgm_insects", "ton", "ball", "machine", "water", "wash", "wipe", "shoot",
     };
+
+    /// <summary>Sounds that loop until they are stopped.</summary>
+    static readonly string[] Loops = { "bgm_insects", "machine", "water" };
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "nf-stage-" + Guid.NewGuid().ToString("N")[..10]);
     public readonly MemoryPrefsStore Prefs = new();
@@ -69,7 +72,7 @@ public sealed class StageFixture : IDisposable
         foreach (var s in Sounds)
         {
             bool music = s.StartsWith("bgm", StringComparison.Ordinal);
-            table.Add(new SoundEntry(s, s, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music));
+            table.Add(new SoundEntry(s, s, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music || Loops.Contains(s)));
             clips.Add(music ? "bgm" : "se", s, TestWav.Silent());
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
