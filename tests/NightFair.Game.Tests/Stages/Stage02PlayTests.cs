@@ -14,11 +14,11 @@ public class Stage02PlayTests
         "St02_CottonGet", "St02_CandyMob", "St02_CottonUse",
     };
 
-    internal static int Reports(StageFixture f, string key) =>
+    internal static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     /// <summary>Waits until no apple is moving (the close-up blocker is off again).</summary>
-    internal static void WaitApples(StageFixture f) =>
+    internal static void WaitApples(PlayKit f) =>
         Assert.True(f.Host.StepUntil(() => !f.Active("UpBlocker"), 3), "an apple never came to rest");
 
     /// <summary>The middle of the bowl on the screen, while its close-up is open.</summary>
@@ -34,7 +34,7 @@ public class Stage02PlayTests
     /// <paramref name="turns"/> turns, then lets go: the mouse path through the engine's input, pointer
     /// and contact systems, one frame per step.
     /// </summary>
-    internal static void Stir(StageFixture f, double turns, double startAngle = 90, int stepsPerTurn = 48, bool release = true)
+    internal static void Stir(PlayKit f, double turns, double startAngle = 90, int stepsPerTurn = 48, bool release = true)
     {
         var c = BowlCentre();
         var input = f.Host.Pointer;
@@ -59,7 +59,7 @@ public class Stage02PlayTests
     }
 
     /// <summary>Plays from the opening to the cotton candy in the hand, with the stirring done.</summary>
-    internal static Manager02 ToCottonCandy(StageFixture f)
+    internal static Manager02 ToCottonCandy(PlayKit f)
     {
         var game = f.Play<Manager02>("Stage02");
         f.TalkBack();
@@ -74,7 +74,7 @@ public class Stage02PlayTests
         return game;
     }
 
-    internal static void TakeCandyAndLever(StageFixture f, Manager02 game)
+    internal static void TakeCandyAndLever(PlayKit f, Manager02 game)
     {
         f.Tap("AppleStall");
         Assert.Equal("Up_AppleCandyArea", game.up_screen.now_up);
@@ -88,7 +88,7 @@ public class Stage02PlayTests
         f.BackToScreen();
     }
 
-    internal static void TakeStick(StageFixture f)
+    internal static void TakeStick(PlayKit f)
     {
         f.Tap("Crate");
         f.TapPath("UpScreen/Up_Crate/Stick");
@@ -96,7 +96,7 @@ public class Stage02PlayTests
         f.BackToScreen();
     }
 
-    internal static void SwitchOn(StageFixture f, Manager02 game)
+    internal static void SwitchOn(PlayKit f, Manager02 game)
     {
         f.Tap("CottonMachine");
         Assert.Equal("Up_CottonSwitch", game.up_screen.now_up);
@@ -109,7 +109,7 @@ public class Stage02PlayTests
         Assert.True(AudioToolkit.IsPlaying("machine"));
     }
 
-    internal static void PutCandyIn(StageFixture f)
+    internal static void PutCandyIn(PlayKit f)
     {
         f.Select("item_candy2");
         f.TapPath("UpScreen/Up_CottonMachineIn/Intake");
@@ -119,7 +119,7 @@ public class Stage02PlayTests
     [Fact]
     public void From_the_opening_line_to_the_clear_stirring_with_the_mouse()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = f.Play<Manager02>("Stage02");
         Assert.Equal(1, game.screen.now_screen);
         Assert.Equal(5, f.HintNow());

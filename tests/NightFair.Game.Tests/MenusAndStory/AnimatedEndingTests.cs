@@ -2,7 +2,7 @@ using NightFair.Engine;
 using NightFair.Engine.Testing;
 using NightFair.Engine.UI;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>The animated ending scene that nothing in the game leads to, in a scene built here.</summary>
 public class AnimatedEndingTests : IDisposable

@@ -60,8 +60,8 @@ public class DialogueTests
     [Fact]
     public void A_talk_types_its_lines_a_tap_completes_one_the_next_advances_and_the_End_line_brings_the_back_button()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         var text = game.ui.text!;
 
         f.Host.Tap("Sign");
@@ -121,8 +121,8 @@ public class DialogueTests
     [Fact]
     public void A_wait_tag_slows_its_word_and_the_pause_returns_after_it()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("Sign");
         Assert.True(f.Host.StepUntil(() => game.ui.text!.text_completed, 5));
         f.Host.Tap("BtnTap");
@@ -145,8 +145,8 @@ public class DialogueTests
     [Fact]
     public void Lines_of_two_speakers_keep_the_other_portrait_dimmed_and_a_skip_spends_the_action_word()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("ToRestArea");
         f.Host.StepSeconds(0.8);
 
@@ -177,8 +177,8 @@ public class DialogueTests
     [Fact]
     public void A_talk_started_on_a_bare_screen_gets_its_backdrop_and_ends_with_the_back_button()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         game.OnCommonSerif(8);
         Assert.Equal("Up_Text", game.up_screen.now_up);
         Assert.True(f.Active("ActionButtons") && f.Active("BtnTap"));
@@ -192,8 +192,8 @@ public class DialogueTests
     [Fact]
     public void A_talk_of_an_unknown_event_or_without_an_End_line_still_ends_with_the_back_button()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         game.UpscreenShow("Up_Text", "upscreen", false);
         game.TextShow("ないセリフ", 0, true);
         Assert.True(f.Host.LogCapture.Contains("ないセリフ", LogLevel.Error));
@@ -219,8 +219,8 @@ public class DialogueTests
     [Fact]
     public void A_talk_over_a_close_up_returns_to_it()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("Up_Tub");
         game.OnCommonSerifBack(14);
         Assert.Equal("Up_Tub", game.up_screen.prev_up);

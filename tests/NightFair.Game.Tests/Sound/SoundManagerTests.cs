@@ -3,7 +3,7 @@ using NightFair.Engine.Backends;
 using NightFair.Engine.Testing;
 using NightFair.Game;
 
-namespace NightFair.Game.Tests.Flow;
+namespace NightFair.Game.Tests.Sound;
 
 /// <summary>
 /// A data folder with the sound bundles, the recording audio backend, and a sound player in the

@@ -4,7 +4,7 @@ using NightFair.Engine.UI;
 using NightFair.Game;
 using NightFair.Game.Tests.Data;
 
-namespace NightFair.Game.Tests.Flow;
+namespace NightFair.Game.Tests.Hints;
 
 public class HintControllerTests : IDisposable
 {

@@ -16,8 +16,8 @@ public class ClearTests
     [Fact]
     public void The_clear_saves_the_mark_durably_shows_its_panels_and_next_loads_the_next_stage()
     {
-        using var f = new PlayFixture(first: Destinations("Stage01", "Title"));
-        var game = f.PlayStage00();
+        using var f = new PlayKit(first: Destinations("Stage01", "Title"));
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("Up_Tub");
         int saves = f.Prefs.SaveCount;
 
@@ -66,7 +66,7 @@ public class ClearTests
     }
 
     /// <summary>The advert manager was asked for an interstitial (it says so, or that it has not been started).</summary>
-    static bool InterstitialAsked(PlayFixture f) =>
+    static bool InterstitialAsked(PlayKit f) =>
         f.Host.LogCapture.Contains("Show Interstitial") || f.Host.LogCapture.Contains("GameAdManager is not init, return");
 
     [Theory]
@@ -81,11 +81,11 @@ public class ClearTests
     [InlineData(0, "TrueEnd", "TrueEnd", false)]
     public void A_scene_change_loads_its_scene_and_stage_3_asks_for_a_review_first(int stage, string move, string scene, bool review)
     {
-        using var f = new PlayFixture(first: Destinations("Stage02", "Stage03", "Stage04", "Stage09", "Title", "Select", "TrueEnd"));
+        using var f = new PlayKit(first: Destinations("Stage02", "Stage03", "Stage04", "Stage09", "Title", "Select", "TrueEnd"));
         Links.RecordOnly = true;
         try
         {
-            var game = f.PlayStage00();
+            var game = f.Play<GameManager>("Stage00");
             GameEngine.stage_num = stage;
             game.StartRoutine(game.SceneMove(move));
             // The sound fades, the screen goes black over a second after a second, then the load.
@@ -102,8 +102,8 @@ public class ClearTests
     [Fact]
     public void An_unknown_scene_name_leaves_the_screen_black_and_loads_nothing()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         game.StartRoutine(game.SceneMove("Nowhere"));
         f.Host.StepSeconds(3);
         Assert.Equal("Stage00", SceneManager.GetActiveScene().name);
@@ -116,8 +116,8 @@ public class PanelTests
     [Fact]
     public void The_menu_blocks_the_world_and_its_close_keeps_the_screen_blocked_under_an_open_close_up()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("MenuButton");
         Assert.True(f.Active("MenuPanel"));
         Assert.True(f.Active("ScreenBlocker") && f.Active("UpBlocker"));
@@ -138,8 +138,8 @@ public class PanelTests
     [Fact]
     public void The_hint_and_backlog_panels_open_and_close()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("HintButton");
         Assert.True(f.Active("HintPanel"));
         Assert.True(f.Active("ScreenBlocker"));
@@ -159,8 +159,8 @@ public class PanelTests
     [Fact]
     public void Two_back_presses_in_one_frame_step_back_once()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("Up_Tub");
         f.Host.StepSeconds(0.1);
         f.Host.Tap("Up_TubTag");

@@ -9,8 +9,8 @@ public class WalkthroughTests
     [Fact]
     public void The_test_stage_plays_from_its_start_through_a_talk_close_ups_the_duck_a_move_the_menu_and_the_clear()
     {
-        using var f = new PlayFixture(first: ClearTests.Destinations("Stage01"));
-        var game = f.LoadStage00();
+        using var f = new PlayKit(first: ClearTests.Destinations("Stage01"));
+        var game = f.Load<GameManager>("Stage00");
         var text = game.ui.text!;
 
         // The timed start: nothing takes a tap until the bars are in, about 4.5 s.

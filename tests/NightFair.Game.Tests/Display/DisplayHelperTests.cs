@@ -4,7 +4,7 @@ using NightFair.Engine.Backends;
 using NightFair.Engine.Testing;
 using NightFair.Engine.UI;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.Display;
 
 public class DisplayHelperTests : IDisposable
 {

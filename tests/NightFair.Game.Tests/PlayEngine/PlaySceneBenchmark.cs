@@ -17,7 +17,7 @@ public class PlaySceneBenchmark
     [Fact]
     public void Play_scene_load_time_and_idle_frame_garbage_are_printed()
     {
-        using var f = new PlayFixture();
+        using var f = new PlayKit();
         var times = new List<double>();
         for (int i = 0; i < 12; i++)
         {

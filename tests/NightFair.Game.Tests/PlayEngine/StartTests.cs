@@ -5,7 +5,7 @@ namespace NightFair.Game.Tests.PlayEngine;
 
 public class ColdStartTests
 {
-    static int Rows(PlayFixture f, string table)
+    static int Rows(PlayKit f, string table)
     {
         var db = new SQLite.SQLiteConnection(Path.Combine(f.Save, "nightfair.db"));
         try { return db.ExecuteScalar<int>($"SELECT count(*) FROM {table}"); }
@@ -15,10 +15,10 @@ public class ColdStartTests
     [Fact]
     public void A_cold_start_seeds_the_database_from_the_bundle_and_a_second_start_runs_no_seeding()
     {
-        using var f = new PlayFixture(seed: false);
+        using var f = new PlayKit(seeded: false);
         Assert.False(File.Exists(Path.Combine(f.Save, "nightfair.db")));
 
-        f.StartGame();
+        f.SeededStart();
         Assert.Equal("YES", f.Prefs.GetString("CREATETABLE"));
         Assert.Equal("OFF", f.Prefs.GetString("MUTESETTING"));
         Assert.True(f.Prefs.SaveCount > 0);
@@ -27,7 +27,7 @@ public class ColdStartTests
         Assert.Equal("ServerCheck", SceneManager.GetActiveScene().name);
 
         f.NewProcess();
-        f.StartGame();
+        f.SeededStart();
         Assert.False(f.Host.LogCapture.Contains("CREATE TABLE"));
         Assert.False(f.Host.LogCapture.Contains("ViewCSV"));
         Assert.False(f.Host.LogCapture.Contains("DELETE FROM"));
@@ -43,11 +43,11 @@ public class NetworkGateTests
     [InlineData(false)]
     public void The_gate_goes_on_to_the_title_with_a_network_and_shows_its_notice_without_one(bool online)
     {
-        using var f = new PlayFixture(seed: false, first: ClearTests.Destinations("Title"));
+        using var f = new PlayKit(seeded: false, first: ClearTests.Destinations("Title"));
         Network.ForcedReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         try
         {
-            f.StartGame();
+            f.SeededStart();
             f.Host.Step(3);
             Assert.Equal(online, f.Host.Runtime.GetSceneByName("Title") is not null);
             Assert.Equal(!online, f.Active("NetworkNotice"));
@@ -62,8 +62,8 @@ public class StartRoutineTests
     [Fact]
     public void The_stage_is_tap_locked_for_its_timed_start_then_taps_open_close_ups()
     {
-        using var f = new PlayFixture();
-        var game = f.LoadStage00();
+        using var f = new PlayKit();
+        var game = f.Load<GameManager>("Stage00");
         double loaded = f.Host.Runtime.Clock.Time;
         var fadeCollider = f.Any("Fade").GetComponent<Collider2D>()!;
 

@@ -6,7 +6,7 @@ using NightFair.Engine.UI;
 using NightFair.Game;
 using Quillet;
 
-namespace NightFair.Game.Tests.Flow;
+namespace NightFair.Game.Tests.Loading;
 
 /// <summary>Progress bar settings are statics; each test puts back what it changed.</summary>
 sealed class BarSettings : IDisposable

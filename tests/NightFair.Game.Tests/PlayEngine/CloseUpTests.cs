@@ -36,8 +36,8 @@ public class CloseUpTests
     [InlineData("show Up_Nowhere", "Up_Nowhere", "", "Up_Nowhere")]
     public void The_close_up_stack_pushes_changes_pops_and_empties(string steps, string now, string prev, string stack)
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         var up = game.up_screen;
         Run(up, steps);
 
@@ -58,8 +58,8 @@ public class CloseUpTests
     [Fact]
     public void The_views_are_the_children_of_the_root_and_of_Common_but_not_the_blockers()
     {
-        using var f = new PlayFixture();
-        var game = f.LoadStage00();
+        using var f = new PlayKit();
+        var game = f.Load<GameManager>("Stage00");
         var names = game.up_screen.objects.Select(o => o.name).ToList();
         Assert.Equal(new[] { "Up_Text", "Up_Lantern", "Up_Bench", "Up_Hose", "Up_Bucket", "Up_Tub", "Up_TubTag", "duck" }, names);
         Assert.DoesNotContain("Common", names);
@@ -68,8 +68,8 @@ public class CloseUpTests
     [Fact]
     public void Closing_with_all_ends_a_talk_over_three_close_ups_in_move_mode()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         game.UpscreenShow("Up_Bench", "upscreen", true);
         game.UpscreenShow("Up_Bucket", "upscreen", true);
         game.OnCommonSerifBack(0);
@@ -95,8 +95,8 @@ public class CloseUpTests
     [Fact]
     public void Back_steps_down_the_stack_and_closes_from_the_last_one()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("Up_Tub");
         f.Host.StepSeconds(0.1);
         f.Host.Tap("Up_TubTag");
@@ -127,8 +127,8 @@ public class CloseUpTests
     [MemberData(nameof(Shared))]
     public void The_shared_close_ups_open_closed_and_toggle_inside(int screen, string spot, string view, string tap, string opened, string closed, string sound)
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         if (screen == 1)
         {
             f.Host.Tap("ToRestArea");

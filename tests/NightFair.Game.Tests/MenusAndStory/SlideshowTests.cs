@@ -2,7 +2,7 @@ using NightFair.Engine;
 using NightFair.Engine.Testing;
 using NightFair.Engine.UI;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>The picture slideshows and the small ending scenes, in scenes built here.</summary>
 public class SlideshowTests : IDisposable

@@ -3,7 +3,7 @@ using NightFair.Engine;
 using NightFair.Engine.Testing;
 using NightFair.Game;
 
-namespace NightFair.Game.Tests.Flow;
+namespace NightFair.Game.Tests.Sound;
 
 /// <summary>Starts the title's music and, beside it, the ambience loop, as the title and stage scenes do.</summary>
 public class AmbienceStarter : Behaviour

@@ -10,7 +10,7 @@ public class ItemTests
     /// Runs "get NAME", "get NAME use", "use NAME" (as a stage script calls them) and "tap N" (a tap on
     /// item box N), then reads the selection and the boxes.
     /// </summary>
-    static void Run(PlayFixture f, GameManager game, string steps)
+    static void Run(PlayKit f, GameManager game, string steps)
     {
         foreach (var step in steps.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
@@ -43,8 +43,8 @@ public class ItemTests
     [InlineData("use a", "", "- - - - - -")]
     public void The_item_boxes_fill_empty_and_cycle_their_selection(string steps, string state, string boxes)
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         Run(f, game, steps);
         Assert.Equal(state, game.item.item_state);
         Assert.Equal(boxes, Boxes(game.item));
@@ -62,8 +62,8 @@ public class ItemTests
     [Fact]
     public void The_duck_is_got_from_the_tub_viewed_with_its_description_and_used()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
 
         f.Host.Tap("DuckSpot");
         Assert.Equal(1, f.Plays("get"));
@@ -103,8 +103,8 @@ public class ItemTests
     [Fact]
     public void Viewing_an_item_while_an_item_close_up_is_open_closes_it_first_and_tako_limiter_opens_nothing()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         game.ItemGet("item_a", false, false);
         game.ItemGet("item_b", false, false);
         game.UpscreenShow("Up_Bench", "upscreen", false);
@@ -130,8 +130,8 @@ public class ItemTests
     [Fact]
     public void A_box_press_during_a_talk_plays_its_sound_and_does_nothing_else()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         game.ItemGet("duck", false, false);
         f.Host.Tap("Sign");
         int ups = f.Plays("up");

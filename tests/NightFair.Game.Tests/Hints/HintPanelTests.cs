@@ -4,7 +4,7 @@ using NightFair.Engine.UI;
 using NightFair.Game.Services;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.Hints;
 
 /// <summary>
 /// The hint panel in a stage scene of the test's own (stage 99: two steps with hint numbers 1 and
@@ -53,7 +53,7 @@ public class HintPanelTests : IDisposable
                 position: [1000, 0]
         """;
 
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public HintPanelTests()
     {

@@ -1,11 +1,11 @@
 using NightFair.Engine;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>The game from its first scene: the network gate, the title, a new game, the opening and the first stage.</summary>
 public class ColdStartTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 
@@ -52,6 +52,34 @@ public class ColdStartTests : IDisposable
 
         _f.TapWhenReady("Stage01");
         Assert.True(_f.Reach("Stage01"));
+    }
+
+    [Fact]
+    public void At_launch_the_splash_lies_over_the_gate_and_goes_and_the_title_looks_as_it_does_from_the_stage_select()
+    {
+        var renderer = new NightFair.Engine.UI.UiRenderer(new NightFair.Engine.Backends.HeadlessRenderBackend());
+        _f.Host.Host.AddRenderer(renderer);
+        _f.Host.Load("Start");
+        Assert.True(_f.Host.StepUntil(() => _f.ActiveScene == "ServerCheck", 20));
+        _f.Host.Step();
+        // The publisher's splash is laid over the gate's UI and kept until start-up is complete.
+        var splash = _f.Host.FindAny("AppInitBg(Clone)");
+        Assert.NotNull(splash);
+        Assert.Equal("UI", splash.transform.parent!.gameObject.name);
+        Assert.True(_f.Host.StepUntil(() => !splash, 10), "the splash never went");
+        Assert.True(_f.Loaded("Title"));
+
+        // Every widget of the title is drawn once, and nothing of the gate over its background.
+        _f.Host.StepSeconds(4);
+        var owners = renderer.DrawList.Commands.Select(c => c.Owner).ToList();
+        var back = _f.Any("TitleBack").GetComponent<NightFair.Engine.UI.Widget>();
+        Assert.Equal(1, owners.Count(o => ReferenceEquals(o, back)));
+        int backAt = owners.FindIndex(o => ReferenceEquals(o, back));
+        foreach (var w in _f.Host.Runtime.GetSceneByName("ServerCheck")!.GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<NightFair.Engine.UI.Widget>(true)))
+        {
+            int at = owners.FindIndex(o => ReferenceEquals(o, w));
+            Assert.True(at < backAt, $"the gate's '{w.name}' is drawn over the title (at {at}, the title's background at {backAt})");
+        }
     }
 
     public static TheoryData<string, string?> Offline => new()

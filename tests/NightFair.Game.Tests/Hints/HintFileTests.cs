@@ -2,7 +2,7 @@ using NightFair.Game.EscapeSystem;
 using NightFair.Engine;
 using NightFair.Engine.Testing;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.Hints;
 
 /// <summary>The hint files: entries cut at the separators, a key, the fullwidth equals sign and a value.</summary>
 public class HintFileTests : IDisposable
@@ -65,7 +65,7 @@ public class HintFileTests : IDisposable
     {
         var dl = Loader(0, "\n");
         foreach (var file in new[] { "hint01", "hint02", "answer" })
-            dl.DataDeserialize(File.ReadAllText(FlowRepo.Folder("hint", file + ".txt")));
+            dl.DataDeserialize(File.ReadAllText(Repo.Folder("hint", file + ".txt")));
         for (int stage = 0; stage <= 9; stage++)
             foreach (var tab in new[] { "hint01", "hint02", "answer" })
                 Assert.NotEqual(HintTextDL.None, dl.GetData(tab, stage));

@@ -1,7 +1,7 @@
 using NightFair.Engine;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 /// <summary>
 /// The endings as they play: stage 9 loads "NormalEnd" or "TrueEnd"; each tells its story as an
@@ -10,13 +10,7 @@ namespace NightFair.Game.Tests.Flow2;
 /// </summary>
 public class EndingTests : IDisposable
 {
-    readonly FlowFixture _f = new();
-
-    public EndingTests()
-    {
-        _f.Host.Load("Start");
-        Assert.True(_f.Host.StepUntil(() => _f.Loaded("ServerCheck"), 20), "the database was never made");
-    }
+    readonly PlayKit _f = new(data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 

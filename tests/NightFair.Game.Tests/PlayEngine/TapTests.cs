@@ -7,7 +7,7 @@ namespace NightFair.Game.Tests.PlayEngine;
 public class TapTests
 {
     /// <summary>A 2D collider on the screen under that name and a close-up view it opens, added as a stage scene would have them.</summary>
-    static (GameObject col, GameObject view) AddTwoDSpot(PlayFixture f, GameManager game, string collider, string view, Vector3 at)
+    static (GameObject col, GameObject view) AddTwoDSpot(PlayKit f, GameManager game, string collider, string view, Vector3 at)
     {
         var col = new GameObject(collider);
         col.transform.SetParent(f.Any("Screen_00").transform, false);
@@ -24,8 +24,8 @@ public class TapTests
     [Fact]
     public void A_3D_tap_opens_the_close_up_of_its_name_on_top_and_a_second_hit_within_the_limiter_is_ignored()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
 
         f.Host.Tap("Up_Tub");
         Assert.Equal("Up_Tub", game.up_screen.now_up);
@@ -48,8 +48,8 @@ public class TapTests
     [Fact]
     public void A_2D_tap_opens_its_fixed_close_up_only_while_none_is_open()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         AddTwoDSpot(f, game, "scr08_table_col", "Up_Scr08_Table", new Vector3(-150, -300, 0));
         AddTwoDSpot(f, game, "Scr05_bedUnderCol", "Up_Scr05_BedUnder", new Vector3(0, -300, 0));
 
@@ -76,8 +76,8 @@ public class TapTests
     [Fact]
     public void A_tap_on_a_button_reaches_the_button_and_never_the_world_behind_it()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         // A close-up spot right under the menu button.
         var spot = new GameObject("Up_Tub");
         spot.transform.position = f.Any("MenuButton").transform.position;
@@ -91,8 +91,8 @@ public class TapTests
     [Fact]
     public void A_faded_move_swallows_taps_and_swaps_the_screens()
     {
-        using var f = new PlayFixture();
-        var game = f.PlayStage00();
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
         var fade = f.Any("Fade").GetComponent<Collider2D>()!;
         int moves = f.Plays("move");
 

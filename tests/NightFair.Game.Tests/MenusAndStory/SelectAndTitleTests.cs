@@ -2,11 +2,11 @@ using NightFair.Engine;
 using NightFair.Engine.UI;
 using NightFair.Standins;
 
-namespace NightFair.Game.Tests.Flow2;
+namespace NightFair.Game.Tests.MenusAndStory;
 
 public class SelectTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 
@@ -98,11 +98,47 @@ public class SelectTests : IDisposable
         Assert.InRange(_f.Host.Runtime.Clock.Time - start, 2.5 - 0.05, 2.5 + 0.1); // "up" lasts 0.5 s here
         Assert.Equal(1, _f.Plays("up"));
     }
+
+    public static TheoryData<string, string, string?> Unloadable => new()
+    {
+        { "a stage not built yet", "Stage12", null },
+        { "a stage whose scene file is broken", "Stage02", "objects: [ {name: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unloadable))]
+    public void A_plaque_whose_scene_cannot_be_loaded_says_so_and_leads_back_to_the_stage_select(string why, string scene, string? brokenFile)
+    {
+        if (brokenFile is not null) _f.WriteScene(scene, brokenFile);
+        SceneLoadNotice.Watch(_f.Host.Runtime);
+        var renderer = new UiRenderer(new NightFair.Engine.Backends.HeadlessRenderBackend());
+        _f.Host.Host.AddRenderer(renderer);
+        _f.Prefs.SetString("ClearStage1", "Clear");
+        var s = LoadSelect();
+        Assert.True(_f.Host.StepUntil(() => _f.Hits("Stage01"), 5));
+        s.OnStageBtn(new GameObject(scene));
+        Assert.True(_f.Host.StepUntil(() => EngineObject.FindObjectOfType<SceneLoadNotice>() is { isShown: true }, 10), $"{why}: no notice");
+        _f.Host.Step();
+
+        var texts = renderer.DrawList.Commands.Where(c => c.Kind == NightFair.Engine.Backends.DrawKind.Glyphs).Select(c => c.Text).ToList();
+        Assert.Contains(SceneLoadNotice.Heading, texts);
+        Assert.Contains("ステージをえらぶ", texts);
+        // The faded select underneath takes nothing; the notice's button leads back.
+        Assert.True(Input.IsBlocked);
+        var b = SceneLoadNotice.BackButton;
+        _f.Host.TapDesign(new System.Numerics.Vector2(b.X + b.Width / 2, EngineHost.DesignHeight - (b.Y + b.Height / 2)));
+        Assert.True(_f.Host.StepUntil(() => _f.Loaded("Select") && _f.Hits("Stage01"), 10), $"{why}: not back at a working stage select");
+        Assert.False(Input.IsBlocked);
+        Assert.False(EngineObject.FindObjectOfType<SceneLoadNotice>()!.isShown);
+        _f.Host.Tap("Stage01");
+        Assert.True(_f.Reach("Stage01"));
+    }
 }
+
 
 public class TitleTests : IDisposable
 {
-    readonly FlowFixture _f = new();
+    readonly PlayKit _f = new(seeded: false, data: KitData.Stage99, android: true);
 
     public void Dispose() => _f.Dispose();
 

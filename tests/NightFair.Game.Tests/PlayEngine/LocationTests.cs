@@ -6,7 +6,7 @@ namespace NightFair.Game.Tests.PlayEngine;
 public class LocationTests
 {
     /// <summary>Stage 5 with twelve screens, started and standing on screen <paramref name="from"/>.</summary>
-    static MoveSpy StageOn(PlayFixture f, TestStageFolder folder, int from)
+    static MoveSpy StageOn(PlayKit f, TestStageFolder folder, int from)
     {
         f.Host.AddScenes(folder.Source());
         f.Host.Load("Stage05");
@@ -47,7 +47,7 @@ public class LocationTests
     [MemberData(nameof(Moves))]
     public void LocationMove_goes_where_the_table_says_with_its_fades_and_hooks(int from, string argument, int to, string how, string hooks)
     {
-        using var f = new PlayFixture();
+        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
         var game = StageOn(f, folder, from);
         int moves = f.Plays("move");
@@ -83,7 +83,7 @@ public class LocationTests
     [InlineData(12, 0)]
     public void StartLocationSet_shows_the_first_screen_of_each_stage(int stage, int screen)
     {
-        using var f = new PlayFixture();
+        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
         var game = StageOn(f, folder, 9);
 
@@ -106,7 +106,7 @@ public class LocationTests
     [InlineData(10, "")]
     public void The_move_buttons_are_those_that_lead_somewhere(int screen, string shown)
     {
-        using var f = new PlayFixture();
+        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
         StageOn(f, folder, screen);
         var buttons = new[] { ("left", "BtnLeft"), ("center", "BtnCenter"), ("right", "BtnRight") };
@@ -119,7 +119,7 @@ public class LocationTests
     [InlineData("Screen_04", 4, 1f)]
     public void Screen_6_plays_the_stall_music_softer(string to, int screen, float volume)
     {
-        using var f = new PlayFixture();
+        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
         var game = StageOn(f, folder, 1);
         AudioToolkit.SetCategoryVolume("StBGM", 0.7f);
@@ -132,7 +132,7 @@ public class LocationTests
     [Fact]
     public void Direct_left_and_right_moves_leave_the_stall_music_alone()
     {
-        using var f = new PlayFixture();
+        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
         var game = StageOn(f, folder, 4);
         AudioToolkit.SetCategoryVolume("StBGM", 0.7f);
