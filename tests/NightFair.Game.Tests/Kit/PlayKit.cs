@@ -332,6 +332,14 @@ public sealed class PlayKit : IDisposable
     /// <summary>The hint number the hint screen would show now.</summary>
     public int HintNow() => Game.querymanager.GetNoClearHintno(GameEngine.stage_num);
 
+    /// <summary>The puzzle step the hint screen would show now, by its key ("" when every step is done), whatever its number.</summary>
+    public string HintKey()
+    {
+        int n = HintNow();
+        var rows = Game.querymanager.dbManager!.Connection.Query<ProgressDataSource>("SELECT * FROM ProgressDataSource WHERE hint_no = ?", n);
+        return rows.Count == 0 ? "" : rows[0].object_name;
+    }
+
     public void Dispose()
     {
         DBManager.CloseAll();

@@ -122,7 +122,7 @@ public class Stage02PlayTests
         using var f = new PlayKit();
         var game = f.Play<Manager02>("Stage02");
         Assert.Equal(1, game.screen.now_screen);
-        Assert.Equal(5, f.HintNow());
+        Assert.Equal("St02_CandyGet", f.HintKey());
         f.TalkBack();
         Assert.Equal("", game.up_screen.now_up);
 
