@@ -49,8 +49,11 @@ public sealed class StageFixture : IDisposable
     public static readonly string[] Sounds =
     {
         "up", "get", "move", "close", "clear", "pon", "open", "gata", "swish", "btn", "recovery", "tap", "cancel",
-        "Tenkey", "Crear", "bgm", "bgm_insects",
+        "Tenkey", "Crear", "bgm", "bgm_insects", "water", "wash", "juuu", "speaker",
     };
+
+    /// <summary>Effects that loop until they are stopped, as the sound table has them.</summary>
+    static readonly string[] Loops = { "juuu" };
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "nf-stage-" + Guid.NewGuid().ToString("N")[..10]);
     public readonly MemoryPrefsStore Prefs = new();
@@ -69,7 +72,7 @@ public sealed class StageFixture : IDisposable
         foreach (var s in Sounds)
         {
             bool music = s.StartsWith("bgm", StringComparison.Ordinal);
-            table.Add(new SoundEntry(s, s, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music));
+            table.Add(new SoundEntry(s, s, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music || Loops.Contains(s)));
             clips.Add(music ? "bgm" : "se", s, TestWav.Silent());
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
@@ -211,6 +214,19 @@ public sealed class StageFixture : IDisposable
 
     /// <summary>The hint number the hint screen would show now.</summary>
     public int HintNow() => Game.querymanager.GetNoClearHintno(GameEngine.stage_num);
+
+    /// <summary>
+    /// The step of this stage the hint screen would show, counted from 1 within the stage, so a stage's
+    /// tests hold whatever rows the stages before it have in the sheets; 0 when every step is done.
+    /// </summary>
+    public int HintStep()
+    {
+        int now = HintNow();
+        if (now == 0) return 0;
+        var rows = Game.querymanager.dbManager!.Connection.Query<ProgressDataSource>(
+            "SELECT * FROM ProgressDataSource WHERE stage_no = ? ORDER BY hint_no", GameEngine.stage_num);
+        return now - rows.Min(r => r.hint_no) + 1;
+    }
 
 
     public void Dispose()
