@@ -12,11 +12,8 @@ namespace NightFair.Game;
 /// screwdriver, which unscrews the grill plate and opens the speaker's code panel. The speaker plays,
 /// the kids come dancing, and the stage is cleared.
 /// </summary>
-public class Manager04 : GameManager
+public class Manager04 : StageScript
 {
-    const string StageText = "ステージ04セリフ";
-    const string ItemText = "アイテムゲット時St04";
-
     public GameObject? backpick, girlstart, girlpick;
     public GameObject? up_itemsandpick, up_hoseon, up_hoseoff;
     public GameObject? flagdirt, up_flagdirt;
@@ -28,26 +25,15 @@ public class Manager04 : GameManager
     public bool ishoseon, ishoseupst04, isscrewout, isplateout;
     public bool istakook, ispickgive, isgirlpick;
     public bool istakomantalk, ismantakogive, isdriveerget;
-    public bool isspeaker, iskidstalk, isstartgirl, isclear;
+    public bool isspeaker, iskidstalk, isstartgirl;
 
-    static readonly WaitForSeconds Wait01 = new(0.01f);
     static readonly WaitForSeconds Wait02 = new(0.2f);
     static readonly WaitForSeconds Wait03 = new(0.3f);
     static readonly WaitForSeconds Wait05 = new(0.5f);
     static readonly WaitForSeconds Wait08 = new(0.8f);
     static readonly WaitForSeconds Wait10 = new(0.1f);
 
-    public override IEnumerator GameStart()
-    {
-        yield return StartRoutine(base.GameStart());
-        SetActive(ui.tool.action.obj, true);
-        SetActive(ui.tool.move.obj, true);
-        yield return Wait01;
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 0, true);
-        AudioToolkit.PlayMusic("bgm");
-        AudioToolkit.Play("bgm_insects");
-    }
+    public Manager04() : base(4) { }
 
     public override void Gimmic(Transform? obj3d, Transform? obj2d)
     {
@@ -60,9 +46,7 @@ public class Manager04 : GameManager
         base.BackBtnAction();
         if (ismantakogive && !isdriveerget)
         {
-            ItemGet("item_driver", false, true);
-            UpscreenShow("item_driver", "upscreen", false);
-            TextShow(ItemText, 6, true);
+            GiveItem("item_driver", 6);
             isdriveerget = true;
             takoman?.PlayForward();
         }
@@ -91,8 +75,7 @@ public class Manager04 : GameManager
             if (!isclear)
             {
                 kids?.PlayForward();
-                UpscreenShow("Up_Text", "upscreen", false);
-                TextShow(StageText, 60, true);
+                Talk(60);
                 isclear = true;
             }
             else StartRoutine(StageClear());
@@ -112,11 +95,9 @@ public class Manager04 : GameManager
 
     public void OnItemSandPick()
     {
-        ItemGet("item_pick_sand", false, true);
         SetActive(up_itemsandpick, false);
         SetActive(backpick, false);
-        UpscreenShow("item_pick_sand", "upscreen", false);
-        TextShow(ItemText, 0, true);
+        GiveItem("item_pick_sand", 0);
         querymanager.UpdObjectData("St04_Pick01Get", "AVAILABLE");
     }
 
@@ -158,10 +139,8 @@ public class Manager04 : GameManager
 
     public void OnItemBowl()
     {
-        ItemGet("item_takoyaki_bowl", false, true);
         SetActive(up_itembowl, false);
-        UpscreenShow("item_takoyaki_bowl", "upscreen", false);
-        TextShow(ItemText, 4, true);
+        GiveItem("item_takoyaki_bowl", 4);
         querymanager.UpdObjectData("St04_BowlGet", "AVAILABLE");
     }
 
@@ -215,9 +194,7 @@ public class Manager04 : GameManager
     IEnumerator ITakoyakiOk()
     {
         yield return Wait08;
-        ItemGet("item_takoyaki", false, true);
-        UpscreenShow("item_takoyaki", "upscreen", false);
-        TextShow(StageText, 33, true);
+        GiveItem("item_takoyaki", StageText, 33);
         takost04?.OkAfter();
         yield return Wait03;
         BusyLock(false);
@@ -230,8 +207,7 @@ public class Manager04 : GameManager
     /// <summary>End of the girl's walk to the stall with her own pick.</summary>
     public void PickGirlFinish()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 36, true);
+        Talk(36);
         ispickgive = true;
     }
 
@@ -253,21 +229,20 @@ public class Manager04 : GameManager
 
     public void OnTakoyakiBoy()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
         if (!istakomantalk)
         {
-            TextShow(StageText, 21, true);
+            Talk(21);
             istakomantalk = true;
             querymanager.UpdObjectData("St04_TakoyakiBoy", "OPEN");
         }
         else if (Selected("item_takoyaki"))
         {
             ItemUse("item_takoyaki");
-            TextShow(StageText, 48, true);
+            Talk(48);
             ismantakogive = true;
             querymanager.UpdObjectData("St04_TakoyakiUse", "USED");
         }
-        else TextShow(StageText, 29, true);
+        else Talk(29);
     }
 
     /// <summary>End of the boy's fade: he has gone off with his takoyaki.</summary>
@@ -294,8 +269,7 @@ public class Manager04 : GameManager
         SetActive(ui.tool.move.obj, false);
         yield return Wait02;
         AudioToolkit.Play("speaker");
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 56, true);
+        Talk(56);
         yield return Wait10;
         AudioToolkit.Play("speaker");
         isspeaker = true;
@@ -306,41 +280,15 @@ public class Manager04 : GameManager
 
     public void OnKids()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
-        if (!iskidstalk)
-        {
-            TextShow(StageText, 12, true);
-            iskidstalk = true;
-        }
-        else TextShow(StageText, 17, true);
+        Talk(iskidstalk ? 17 : 12);
+        iskidstalk = true;
     }
 
     public void OnGirlStart()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
-        if (!isstartgirl)
-        {
-            TextShow(StageText, 3, true);
-            isstartgirl = true;
-        }
-        else TextShow(StageText, 9, true);
+        Talk(isstartgirl ? 9 : 3);
+        isstartgirl = true;
     }
 
-    public void OnGirlPick()
-    {
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 46, true);
-    }
-
-    // Helpers ----------------------------------------------------------------------------------------
-
-    bool Selected(string item_name) => item.item_state.Contains(item_name + "_u", StringComparison.Ordinal);
-
-    /// <summary>A sequence that must not be broken into: no top bar, no action buttons, close-ups blocked.</summary>
-    void BusyLock(bool on)
-    {
-        SetActive(ui.tool.top.obj, !on);
-        SetActive(ui.tool.action.obj, !on);
-        SetActive(up_screen.blocker, on);
-    }
+    public void OnGirlPick() => Talk(46);
 }

@@ -8,7 +8,7 @@ namespace NightFair.Game.Tests.Stages;
 public class Stage04BehaviourTests
 {
     /// <summary>Pick washed, bowl taken, the grill open and empty.</summary>
-    static Manager04 AtTheGrill(StageFixture f)
+    static Manager04 AtTheGrill(PlayKit f)
     {
         var game = Stage04Route.Start(f);
         Stage04Route.TakeSandyPick(f);
@@ -18,11 +18,11 @@ public class Stage04BehaviourTests
         return game;
     }
 
-    static bool Shown(StageFixture f, int cavity, string picture) =>
+    static bool Shown(PlayKit f, int cavity, string picture) =>
         f.Any("Up_TakoyakiFrame").transform.Find($"Cavity{cavity}/{picture}")!.gameObject.activeSelf;
 
     /// <summary>"p2" pours cavity 2, "t2" takes its ball, "w3.2" lets 3.2 s of game time pass.</summary>
-    static void Run(StageFixture f, string steps)
+    static void Run(PlayKit f, string steps)
     {
         foreach (var step in steps.Split(' '))
         {
@@ -54,7 +54,7 @@ public class Stage04BehaviourTests
     [MemberData(nameof(GrillCases))]
     public void The_grill_by_tap_times(string steps, int[] states, string outcome)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = AtTheGrill(f);
         var grill = game.takost04!;
         Run(f, steps);
@@ -102,7 +102,7 @@ public class Stage04BehaviourTests
     [Fact]
     public void A_ball_is_raw_done_or_burnt_by_its_time_and_a_long_frame_cooks_no_more_than_a_short_step()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = AtTheGrill(f);
         var grill = game.takost04!;
         Stage04Route.Pour(f, 1);
@@ -144,7 +144,7 @@ public class Stage04BehaviourTests
     [Fact]
     public void Batter_is_poured_only_with_the_washed_pick_and_the_bowl()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage04Route.Start(f);
         var grill = game.takost04!;
 
@@ -213,7 +213,7 @@ public class Stage04BehaviourTests
     [Fact]
     public void While_cooking_a_second_tap_on_an_item_box_only_selects_it()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = AtTheGrill(f);
         Stage04Route.Pour(f, 0);
         int box = game.item.box_state.IndexOf("item_pick");
@@ -226,7 +226,7 @@ public class Stage04BehaviourTests
     [Fact]
     public void Taps_out_of_order_never_lock_the_stage()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage04Route.Start(f);
 
         // The speaker waits for the screwdriver; the plate keeps its place however often the grill is looked at.

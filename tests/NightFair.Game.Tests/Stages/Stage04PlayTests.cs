@@ -13,13 +13,13 @@ public class Stage04PlayTests
         "St04_TakoyakiUse", "St04_DriverUse", "St04_Speaker",
     };
 
-    static int Reports(StageFixture f, string key) =>
+    static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Fact]
     public void From_the_opening_line_to_the_clear()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = f.Play<Manager04>("Stage04");
         Assert.Equal(3, game.screen.now_screen);
         Assert.Equal("Up_Text", game.up_screen.now_up);

@@ -8,14 +8,14 @@ static class Stage04Route
 {
     public const string Frame = "UpScreen/Up_TakoyakiFrame";
 
-    public static Manager04 Start(StageFixture f)
+    public static Manager04 Start(PlayKit f)
     {
         var game = f.Play<Manager04>("Stage04");
         f.TalkBack();
         return game;
     }
 
-    public static void TakeSandyPick(StageFixture f)
+    public static void TakeSandyPick(PlayKit f)
     {
         f.Tap("SandPick");
         f.TapPath("UpScreen/Up_SandPick/PickInSand");
@@ -24,7 +24,7 @@ static class Stage04Route
     }
 
     /// <summary>On the water place with the sandy pick: water on, then the pick under it.</summary>
-    public static void WashPick(StageFixture f)
+    public static void WashPick(PlayKit f)
     {
         f.Tap("Hose");
         f.TapPath("UpScreen/Up_Hose/HoseTap");
@@ -35,7 +35,7 @@ static class Stage04Route
     }
 
     /// <summary>From the water place to the stall, and the bowl from beside the grill.</summary>
-    public static void TakeBowl(StageFixture f)
+    public static void TakeBowl(PlayKit f)
     {
         f.Move("BtnCenter", 1);
         f.Tap("Grill");
@@ -45,34 +45,34 @@ static class Stage04Route
     }
 
     /// <summary>At the stall: the grill's close-up and its plate's cavities.</summary>
-    public static void OpenGrill(StageFixture f)
+    public static void OpenGrill(PlayKit f)
     {
         f.Tap("Grill");
         f.TapPath("UpScreen/Up_Takoyaki/PlateTap");
         Assert.Equal("Up_TakoyakiFrame", f.Game.up_screen.now_up);
     }
 
-    public static void Pour(StageFixture f, int cavity)
+    public static void Pour(PlayKit f, int cavity)
     {
         f.Select("item_takoyaki_bowl");
         f.TapPath($"{Frame}/Cavity{cavity}");
     }
 
-    public static void Take(StageFixture f, int cavity)
+    public static void Take(PlayKit f, int cavity)
     {
         f.Select("item_pick");
         f.TapPath($"{Frame}/Cavity{cavity}");
     }
 
     /// <summary>Four balls poured, cooked and taken in time: the takoyaki and its line.</summary>
-    public static void Cook(StageFixture f)
+    public static void Cook(PlayKit f)
     {
         OpenGrill(f);
         CookHere(f);
     }
 
     /// <summary>The same on the open, empty grill.</summary>
-    public static void CookHere(StageFixture f)
+    public static void CookHere(PlayKit f)
     {
         for (int k = 0; k < 4; k++) Pour(f, k);
         f.Host.StepSeconds(3.2);
@@ -82,7 +82,7 @@ static class Stage04Route
     }
 
     /// <summary>After the takoyaki's line: the girl hops over with her pick and takes her ball.</summary>
-    public static void GirlTakesHerBall(StageFixture f, Manager04 game)
+    public static void GirlTakesHerBall(PlayKit f, Manager04 game)
     {
         f.TalkBack();
         Assert.True(f.Host.StepUntil(() => game.ispickgive, 5), "the girl never came for her ball");
@@ -95,7 +95,7 @@ static class Stage04Route
     }
 
     /// <summary>The boy, talked to first, given the takoyaki: his screwdriver.</summary>
-    public static void GiveTakoyaki(StageFixture f, Manager04 game)
+    public static void GiveTakoyaki(PlayKit f, Manager04 game)
     {
         if (!game.istakomantalk)
         {
@@ -111,13 +111,13 @@ static class Stage04Route
     }
 
     /// <summary>One press on a speaker button and the 0.1 s it holds the panel.</summary>
-    public static void Press(StageFixture f, int button)
+    public static void Press(PlayKit f, int button)
     {
         f.TapPath($"UpScreen/Up_SpeakerTenkey/Btn{button}");
         f.Host.StepSeconds(0.15);
     }
 
-    public static void EnterCode(StageFixture f, params int[] code)
+    public static void EnterCode(PlayKit f, params int[] code)
     {
         for (int b = 0; b < code.Length; b++)
             for (int i = 0; i < code[b]; i++) Press(f, b);

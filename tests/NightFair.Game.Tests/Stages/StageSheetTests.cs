@@ -7,7 +7,7 @@ namespace NightFair.Game.Tests.Stages;
 public class StageSheetTests
 {
     static string[] Lines(string sheet) =>
-        File.ReadAllLines(Path.Combine(StageRepo.Content(), "sheets", sheet)).Where(l => l.Length > 0).ToArray();
+        File.ReadAllLines(Path.Combine(Repo.Content(), "sheets", sheet)).Where(l => l.Length > 0).ToArray();
 
     [Fact]
     public void Every_step_has_its_hint_row_and_its_object_row_in_stage_order()
