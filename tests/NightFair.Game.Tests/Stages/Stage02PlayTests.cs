@@ -122,7 +122,7 @@ public class Stage02PlayTests
         using var f = new PlayKit();
         var game = f.Play<Manager02>("Stage02");
         Assert.Equal(1, game.screen.now_screen);
-        Assert.Equal("St02_CandyGet", f.HintKey());
+        Assert.Equal(1, f.HintStep());
         f.TalkBack();
         Assert.Equal("", game.up_screen.now_up);
 
@@ -218,7 +218,7 @@ public class Stage02PlayTests
             Assert.Equal(1, Reports(f, key));
             Assert.Equal(1, f.Step(key).done);
         }
-        Assert.Equal(0, f.HintNow());
+        Assert.Equal(0, f.HintStep());
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));
     }
 }

@@ -77,14 +77,14 @@ public class Stage03PlayTests
         using var f = new PlayKit();
         var game = f.Play<Manager03>("Stage03");
         Assert.Equal(3, game.screen.now_screen);
-        Assert.Equal("St03_FishWater", f.HintKey());
+        Assert.Equal(1, f.HintStep());
         f.TalkBack();
 
         // The flag is a clue only; looking at it never holds the hint back.
         f.Tap("Flag");
         Assert.Equal("Up_Flag", game.up_screen.now_up);
         f.BackToScreen();
-        Assert.Equal("St03_FishWater", f.HintKey());
+        Assert.Equal(1, f.HintStep());
 
         // The tank: nothing can be taken before the goldfish leaps; then the key ring. The hidden mask
         // shows only once the tank is left, and is taken after the fish leaps on the next visit.
@@ -192,7 +192,7 @@ public class Stage03PlayTests
             Assert.Equal(1, Reports(f, key));
             Assert.Equal(1, f.Step(key).done);
         }
-        Assert.Equal("", f.HintKey());
+        Assert.Equal(0, f.HintStep());
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));
     }
 }
