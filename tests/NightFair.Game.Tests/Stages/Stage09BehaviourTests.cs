@@ -76,32 +76,33 @@ public class Stage09BehaviourTests
     {
         using var f = new StageFixture();
         var game = Stage09Route.Start(f);
-        Assert.Equal(5, f.HintNow());
+        // Hint numbers are rows of the whole hint sheet; the stage's own start where its first one is.
+        int first = f.HintNow();
         Stage09Route.MaskB(f);
-        Assert.Equal(6, f.HintNow());
+        Assert.Equal(first + 1, f.HintNow());
         f.Move("BtnLeft", 4);
         f.Move("BtnCenter", 3);
         f.Tap("Man");
         f.TalkBack();
         f.BackToScreen();
-        Assert.Equal(7, f.HintNow());
+        Assert.Equal(first + 2, f.HintNow());
         f.Tap("Door");
-        Assert.Equal(8, f.HintNow());
+        Assert.Equal(first + 3, f.HintNow());
         f.TapPath("UpScreen/Up_InDoor/Wall");
         f.TapPath("UpScreen/Up_MaskWall/Peg3");
         f.BackToScreen();
-        Assert.Equal(9, f.HintNow());
+        Assert.Equal(first + 4, f.HintNow());
         Stage09Route.MaskA(f);
-        Assert.Equal(10, f.HintNow());
+        Assert.Equal(first + 5, f.HintNow());
         Stage09Route.OpenWall(f);
         Stage09Route.Hang(f, "B0 D1 A2 C3");
-        Assert.Equal(11, f.HintNow());
+        Assert.Equal(first + 6, f.HintNow());
         f.TalkBack();
         f.TapPath("UpScreen/Up_InDoor/Box");
         f.TapPath("UpScreen/Up_InDoorBox/Lid");
         for (int i = 0; i < 3; i++) f.Tap("Dial1");
         for (int i = 0; i < 9; i++) f.Tap("Dial2");
-        Assert.Equal(12, f.HintNow());
+        Assert.Equal(first + 7, f.HintNow());
         Assert.Equal(0, Reports(f, "St09_AGirl") + Reports(f, "St09_Mask"));
         Assert.Equal(1, game.boxcnt);
     }

@@ -50,6 +50,7 @@ public sealed class StageFixture : IDisposable
     {
         "up", "get", "move", "close", "clear", "pon", "open", "gata", "swish", "btn", "recovery", "tap", "cancel",
         "Tenkey", "Crear", "bgm", "bgm_insects",
+        "drink", "bell", "ball", "match", "firework",
     };
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "nf-stage-" + Guid.NewGuid().ToString("N")[..10]);
