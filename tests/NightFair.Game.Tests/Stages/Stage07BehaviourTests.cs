@@ -37,7 +37,7 @@ public class Stage07BehaviourTests
         }
     }
 
-    static Gimmic_Keyboard_St07 ScenePanel(StageFixture f)
+    static Gimmic_Keyboard_St07 ScenePanel(PlayKit f)
     {
         f.Play<Manager07>("Stage07");
         return Stage07Route.Panel();
@@ -46,7 +46,7 @@ public class Stage07BehaviourTests
     [Fact]
     public void Every_accepted_answer_of_the_scene_is_right_in_each_whitespace_form_and_fires_its_own_list()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var scene = ScenePanel(f);
         // What a player plausibly types for the marble: kana, kanji and the spellings around them.
         foreach (var must in new[] { "ビー玉", "びーだま", "ビーだま", "ビーダマ", "びー玉", "ガラス玉", "がらすだま" })
@@ -74,7 +74,7 @@ public class Stage07BehaviourTests
     [InlineData("   ", "wrong")]
     public void Other_texts_are_wrong_keep_what_was_typed_and_reset_the_label(string typed, string expected)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var probe = new PanelProbe(ScenePanel(f));
         Assert.Equal(expected, probe.Check(typed));
         Assert.Equal(1, probe.Failed);
@@ -85,7 +85,7 @@ public class Stage07BehaviourTests
     [Fact]
     public void A_text_in_both_lists_fires_only_the_first_and_a_list_without_its_event_is_passed_over()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var scene = ScenePanel(f);
         var both = new PanelProbe(scene);
         both.Panel.answer_textB.Add("ビー玉");
@@ -115,7 +115,7 @@ public class Stage07BehaviourTests
     [Fact]
     public void The_bell_never_counts_once_the_hidden_mask_is_stored_and_the_bottle_only_opens_when_empty()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         PlayerPrefs.SetString("男面04", "Get");
         var game = Stage07Route.Start(f);
         Stage07Route.ToDoor(f);

@@ -16,7 +16,7 @@ public class Stage07PlayTests
     [Fact]
     public void From_the_opening_line_to_the_clear_with_the_bells_hidden_mask()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage07Route.Start(f);
         // Hint numbers are rows of the whole hint sheet: the stage's own start at its first step.
         int first = f.HintNow();

@@ -7,11 +7,11 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>The steps of stage 07 as a player takes them, for the play-through and the behaviour tests.</summary>
 static class Stage07Route
 {
-    public static int Reports(StageFixture f, string key) =>
+    public static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     /// <summary>The stage up, its opening read and closed, at the exit.</summary>
-    public static Manager07 Start(StageFixture f)
+    public static Manager07 Start(PlayKit f)
     {
         var game = f.Play<Manager07>("Stage07");
         Assert.Equal(6, game.screen.now_screen);
@@ -27,7 +27,7 @@ static class Stage07Route
     public static Label FieldLabel() => Panel().input_label!;
 
     /// <summary>From the exit to the ramune stall, where the staff asks; the panel is up afterwards.</summary>
-    public static void AskStaff(StageFixture f)
+    public static void AskStaff(PlayKit f)
     {
         f.Move("BtnCenter", 4);
         f.Move("BtnRight", 5);
@@ -37,7 +37,7 @@ static class Stage07Route
     }
 
     /// <summary>Types into the panel's field as the keyboard (or an input method's commit) does, then checks.</summary>
-    public static void Answer(StageFixture f, string typed)
+    public static void Answer(PlayKit f, string typed)
     {
         f.Host.Tap("Field");
         f.Host.Step();
@@ -48,7 +48,7 @@ static class Stage07Route
     }
 
     /// <summary>The right answer read through: the ramune is in the bar, its close-up closed.</summary>
-    public static void WinRamune(StageFixture f)
+    public static void WinRamune(PlayKit f)
     {
         AskStaff(f);
         Answer(f, "ビー玉");
@@ -58,14 +58,14 @@ static class Stage07Route
     }
 
     /// <summary>From the stall back to the exit by the sign at the mask stall.</summary>
-    public static void ToExit(StageFixture f)
+    public static void ToExit(PlayKit f)
     {
         f.Move("BtnLeft", 4);
         f.Move("ToExit", 6);
     }
 
     /// <summary>The boy calls the woman, she drinks and gives the empty bottle back.</summary>
-    public static void Drink(StageFixture f)
+    public static void Drink(PlayKit f)
     {
         f.Tap("Boy");
         f.TalkBack();
@@ -76,7 +76,7 @@ static class Stage07Route
     }
 
     /// <summary>The empty bottle opened in its close-up: the marble is in the bar.</summary>
-    public static void OpenBottle(StageFixture f)
+    public static void OpenBottle(PlayKit f)
     {
         f.TapPath("UpScreen/item_ramune/Bottle");
         f.WaitIdle();
@@ -86,7 +86,7 @@ static class Stage07Route
     }
 
     /// <summary>At the storehouse door's close-up, from the exit.</summary>
-    public static void ToDoor(StageFixture f)
+    public static void ToDoor(PlayKit f)
     {
         f.Move("BtnCenter", 4);
         f.Move("BtnCenter", 3);
@@ -95,7 +95,7 @@ static class Stage07Route
     }
 
     /// <summary>One ring of the door bell, to its end.</summary>
-    public static void Ring(StageFixture f)
+    public static void Ring(PlayKit f)
     {
         f.TapPath("UpScreen/Up_Door/Bell");
         Assert.True(f.Host.StepUntil(() => f.Active("TopBar"), 5), "the bell's ring never ended");
