@@ -18,9 +18,7 @@ public class Stage07PlayTests
     {
         using var f = new PlayKit();
         var game = Stage07Route.Start(f);
-        // Hint numbers are rows of the whole hint sheet: the stage's own start at its first step.
-        int first = f.HintNow();
-        Assert.True(first > 0);
+        Assert.Equal(1, f.HintStep());
 
         // Before the ramune the boy is only thirsty, and the kids want a marble.
         f.Tap("Boy");
@@ -85,7 +83,7 @@ public class Stage07PlayTests
         Assert.True(game.isramuneget);
         f.TalkBack();
         f.BackToScreen();
-        Assert.Equal(first + 2, f.HintNow());
+        Assert.Equal(3, f.HintStep());
         // Won, the staff has nothing more to ask.
         f.Tap("Staff");
         Assert.False(f.Active("AnswerPanel"));
@@ -99,10 +97,10 @@ public class Stage07PlayTests
         Assert.True(f.Active("TopBar"));
         Assert.True(game.isramunedrink);
         Assert.False(game.up_ramunewater!.activeSelf);
-        Assert.Equal(first + 4, f.HintNow());
+        Assert.Equal(5, f.HintStep());
         Stage07Route.OpenBottle(f);
         // The kids were talked to first, so the next hint is the marble battle itself.
-        Assert.Equal(first + 6, f.HintNow());
+        Assert.Equal(7, f.HintStep());
         Assert.False(f.Holds("item_ramune"));
         Assert.True(f.Holds("item_glass_ball_ramune"));
         f.Tap("Woman");

@@ -76,33 +76,32 @@ public class Stage09BehaviourTests
     {
         using var f = new PlayKit();
         var game = Stage09Route.Start(f);
-        // Hint numbers are rows of the whole hint sheet; the stage's own start where its first one is.
-        int first = f.HintNow();
+        Assert.Equal(1, f.HintStep());
         Stage09Route.MaskB(f);
-        Assert.Equal(first + 1, f.HintNow());
+        Assert.Equal(2, f.HintStep());
         f.Move("BtnLeft", 4);
         f.Move("BtnCenter", 3);
         f.Tap("Man");
         f.TalkBack();
         f.BackToScreen();
-        Assert.Equal(first + 2, f.HintNow());
+        Assert.Equal(3, f.HintStep());
         f.Tap("Door");
-        Assert.Equal(first + 3, f.HintNow());
+        Assert.Equal(4, f.HintStep());
         f.TapPath("UpScreen/Up_InDoor/Wall");
         f.TapPath("UpScreen/Up_MaskWall/Peg3");
         f.BackToScreen();
-        Assert.Equal(first + 4, f.HintNow());
+        Assert.Equal(5, f.HintStep());
         Stage09Route.MaskA(f);
-        Assert.Equal(first + 5, f.HintNow());
+        Assert.Equal(6, f.HintStep());
         Stage09Route.OpenWall(f);
         Stage09Route.Hang(f, "B0 D1 A2 C3");
-        Assert.Equal(first + 6, f.HintNow());
+        Assert.Equal(7, f.HintStep());
         f.TalkBack();
         f.TapPath("UpScreen/Up_InDoor/Box");
         f.TapPath("UpScreen/Up_InDoorBox/Lid");
         for (int i = 0; i < 3; i++) f.Tap("Dial1");
         for (int i = 0; i < 9; i++) f.Tap("Dial2");
-        Assert.Equal(first + 7, f.HintNow());
+        Assert.Equal(8, f.HintStep());
         Assert.Equal(0, Reports(f, "St09_AGirl") + Reports(f, "St09_Mask"));
         Assert.Equal(1, game.boxcnt);
     }
