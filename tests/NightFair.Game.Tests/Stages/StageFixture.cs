@@ -49,7 +49,7 @@ public sealed class StageFixture : IDisposable
     public static readonly string[] Sounds =
     {
         "up", "get", "move", "close", "clear", "pon", "open", "gata", "swish", "btn", "recovery", "tap", "cancel",
-        "Tenkey", "Crear", "bgm", "bgm_insects",
+        "Tenkey", "Crear", "shoot", "rc", "ton", "taiko", "bgm", "bgm_insects",
     };
 
     public readonly string Root = Path.Combine(Path.GetTempPath(), "nf-stage-" + Guid.NewGuid().ToString("N")[..10]);
@@ -211,6 +211,14 @@ public sealed class StageFixture : IDisposable
 
     /// <summary>The hint number the hint screen would show now.</summary>
     public int HintNow() => Game.querymanager.GetNoClearHintno(GameEngine.stage_num);
+
+    /// <summary>The puzzle step the hint screen would show now ("" when every step is done).</summary>
+    public string HintStep()
+    {
+        int no = HintNow();
+        var rows = Game.querymanager.dbManager!.Connection.Query<ProgressDataSource>("SELECT * FROM ProgressDataSource WHERE hint_no = ?", no);
+        return rows.Count == 0 ? "" : rows[0].object_name;
+    }
 
 
     public void Dispose()
