@@ -36,6 +36,17 @@ public static class Input
     public static Vector3 acceleration => State.Acceleration;
     public static bool anyKeyDown => State.AnyKeyDown;
 
+    /// <summary>
+    /// Something in front of the game (a platform overlay) takes the input: until every owner has
+    /// let go, game code and the pointer system read no press, touch, key or typed text; the
+    /// immediate-mode pass still gets the pointer for the overlay's own buttons.
+    /// </summary>
+    public static void Block(object owner) => State.Block(owner);
+
+    public static void Unblock(object owner) => State.Unblock(owner);
+
+    public static bool IsBlocked => State.Blocked;
+
     /// <summary>Pointer movement since the last frame, in design units ("Mouse X", "Mouse Y").</summary>
     public static float GetAxis(string axis) => axis switch
     {
@@ -57,6 +68,10 @@ public sealed class InputState
     readonly Dictionary<int, Vector2> _lastTouch = new();
     readonly HashSet<Key> _keysBefore = new();
     readonly HashSet<int> _seen = new();
+    readonly bool[] _rawNow = new bool[3];
+    readonly bool[] _rawBefore = new bool[3];
+    readonly List<object> _blockers = new();
+    bool _waitForRelease;
 
     public Vector2 Mouse { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -76,6 +91,24 @@ public sealed class InputState
     public bool KeyDown(Key k) => KeysNow.Contains(k) && !_keysBefore.Contains(k);
     public bool KeyUp(Key k) => !KeysNow.Contains(k) && _keysBefore.Contains(k);
 
+    /// <summary>The pointer buttons as the window has them, blocked or not (the immediate-mode pass).</summary>
+    public bool RawDown(int b) => (uint)b < 3 && _rawNow[b] && !_rawBefore[b];
+    public bool RawUp(int b) => (uint)b < 3 && !_rawNow[b] && _rawBefore[b];
+    public bool RawHeld(int b) => (uint)b < 3 && _rawNow[b];
+
+    public bool Blocked => _blockers.Count > 0;
+
+    public void Block(object owner)
+    {
+        if (!_blockers.Contains(owner)) _blockers.Add(owner);
+    }
+
+    public void Unblock(object owner)
+    {
+        // A button still held when the block ends is no new press for the game.
+        if (_blockers.Remove(owner) && _blockers.Count == 0) _waitForRelease = true;
+    }
+
     public void Update(IInputBackend? backend)
     {
         Array.Copy(_heldNow, _heldBefore, 3);
@@ -88,7 +121,14 @@ public sealed class InputState
         MouseDelta = m - Mouse;
         Mouse = m;
         Wheel = _raw.MouseWheel;
+        Array.Copy(_rawNow, _rawBefore, 3);
+        Array.Copy(_raw.MouseHeld, _rawNow, 3);
         Array.Copy(_raw.MouseHeld, _heldNow, 3);
+        if (_waitForRelease)
+        {
+            if (_rawNow[0] || _rawNow[1] || _rawNow[2] || _raw.Touches.Count > 0) Array.Clear(_heldNow);
+            else _waitForRelease = false;
+        }
         KeysNow.Clear();
         foreach (var k in _raw.KeysHeld) KeysNow.Add(k);
         AnyKeyDown = false;
@@ -120,18 +160,39 @@ public sealed class InputState
                     Touches.Add(new Touch { fingerId = id, position = _lastTouch[id], phase = TouchPhase.Ended });
                     _lastTouch.Remove(id);
                 }
+        if (Blocked || _waitForRelease)
+        {
+            Array.Clear(_heldNow);
+            Touches.Clear();
+        }
+        if (Blocked)
+        {
+            MouseDelta = Vector2.Zero;
+            Wheel = Vector2.Zero;
+            KeysNow.Clear();
+            AnyKeyDown = false;
+            Typed = "";
+        }
     }
 }
 
 /// <summary>
-/// The letterbox: the design area scaled uniformly to fit the window and centred.
-/// Design space has its origin at the bottom left with y up; window space at the top left with y down.
+/// The letterbox: the design area scaled uniformly to fit the window and centred. Strips reserved
+/// above or below it (design units, for what the platform draws beside the game, such as an
+/// advert banner) are fitted into the window with it, so nothing the platform draws there covers
+/// the game. Design space has its origin at the bottom left with y up; window space at the top
+/// left with y down.
 /// </summary>
-public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight)
+public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight,
+    float ReservedTop = 0, float ReservedBottom = 0)
 {
-    public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / DesignHeight);
+    float FittedHeight => DesignHeight + ReservedTop + ReservedBottom;
+    public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / FittedHeight);
     public float OffsetX => (WindowWidth - DesignWidth * Scale) / 2f;
-    public float OffsetY => (WindowHeight - DesignHeight * Scale) / 2f;
+    public float OffsetY => (WindowHeight - FittedHeight * Scale) / 2f + ReservedTop * Scale;
+
+    /// <summary>The design area in window pixels.</summary>
+    public RectF DesignRect => new(OffsetX, OffsetY, DesignWidth * Scale, DesignHeight * Scale);
 
     public Vector2 WindowToDesign(Vector2 w)
     {

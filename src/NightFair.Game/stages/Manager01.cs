@@ -10,10 +10,8 @@ namespace NightFair.Game;
 /// the syrups in the right slots of the frame open the ice box and its key; the key opens the lantern,
 /// whose mask clears the stage. The wave at the exit hides the stage's mask.
 /// </summary>
-public class Manager01 : GameManager
+public class Manager01 : StageScript
 {
-    const string StageText = "ステージ01セリフ";
-    const string ItemText = "アイテムゲット時St01";
     const string MaskKey = "男面01";
     static readonly string[] Syrups = { "item_syrup", "item_syrup2", "item_syrup3" };
 
@@ -30,27 +28,13 @@ public class Manager01 : GameManager
     public bool isframe01, isframe02, isframe03, isframe04, isframe05;
     public bool isbottle01, isbottle02, isbottle03;
     public bool istaste01, istaste02, istaste03;
-    public bool ishandle, ishandleset, isbottleok, iskeyget, isclear, isframeup, isouttap, islanternkey;
+    public bool ishandle, ishandleset, isbottleok, iskeyget, isframeup, isouttap, islanternkey;
 
     /// <summary>The syrup standing in each slot, 0 for none.</summary>
     public List<int> bottlesin = new() { 0, 0, 0, 0, 0 };
     public List<int> bottlesanswer = new() { 1, 3, 0, 2, 0 };
 
-    static readonly WaitForSeconds Wait01 = new(0.01f);
-
-    public override IEnumerator GameStart()
-    {
-        yield return StartRoutine(base.GameStart());
-        SetActive(ui.tool.action.obj, true);
-        SetActive(ui.tool.move.obj, true);
-        yield return Wait01;
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 14, true);
-        AudioToolkit.PlayMusic("bgm");
-        AudioToolkit.Play("bgm_insects");
-    }
-
-    public override void TapBtnAction(string text_gimmic) => base.TapBtnAction(text_gimmic);
+    public Manager01() : base(1, openingLine: 14) { }
 
     public override void BackBtnAction()
     {
@@ -68,17 +52,11 @@ public class Manager01 : GameManager
         if (mantalkcnt == 1)
         {
             querymanager.UpdObjectData("St01_HandleGet", "AVAILABLE");
-            ItemGet("item_handle", false, true);
-            UpscreenShow("item_handle", "upscreen", false);
-            TextShow(ItemText, 2, true);
+            GiveItem("item_handle", 2);
             ishandle = true;
             mantalkcnt++;
         }
-        if (isclear)
-        {
-            UpscreenClose(true);
-            StartRoutine(StageClear());
-        }
+        if (isclear) CloseAndClear();
         if (notouttap == 3)
         {
             notouttap = 4;
@@ -118,13 +96,13 @@ public class Manager01 : GameManager
 
     public void OnMan()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
-        if (ishandle) TextShow(StageText, 10, true);
-        else
+        if (ishandle)
         {
-            TextShow(StageText, 2, true);
-            mantalkcnt++;
+            Talk(10);
+            return;
         }
+        Talk(2);
+        mantalkcnt++;
     }
 
     public void OnHandleSet()
@@ -165,7 +143,7 @@ public class Manager01 : GameManager
     void Taste(ref bool tasted, List<GameObject?> cup)
     {
         if (tasted) return;
-        int s = SelectedSyrup();
+        int s = FirstSelected(Syrups) + 1;
         if (s == 0) return;
         AudioToolkit.Play("swish");
         if (s - 1 < cup.Count) SetActive(cup[s - 1], true);
@@ -187,10 +165,8 @@ public class Manager01 : GameManager
         }
         else if (!iskeyget)
         {
-            ItemGet("item_keySt01", false, true);
             SetActive(up_itemkey, false);
-            UpscreenShow("item_keySt01", "upscreen", false);
-            TextShow(ItemText, 4, true);
+            GiveItem("item_keySt01", 4);
             iskeyget = true;
         }
     }
@@ -208,7 +184,7 @@ public class Manager01 : GameManager
             OnPutBottle(slot);
             return;
         }
-        int s = SelectedSyrup();
+        int s = FirstSelected(Syrups) + 1;
         if (s == 0) return;
         AudioToolkit.Play("pon");
         ItemUse(Syrups[s - 1]);
@@ -296,20 +272,11 @@ public class Manager01 : GameManager
 
     public void OnScre03St01()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
-        if (girlcnt == 0)
-        {
-            TextShow(StageText, 38, true);
-            girlcnt = 1;
-        }
-        else TextShow(StageText, 30, true);
+        Talk(girlcnt == 0 ? 38 : 30);
+        girlcnt = 1;
     }
 
-    public void OnMaskSt03()
-    {
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 36, true);
-    }
+    public void OnMaskSt03() => Talk(36);
 
     public void OnWaveSt01()
     {
@@ -318,38 +285,15 @@ public class Manager01 : GameManager
         if (!isouttap)
         {
             isouttap = true;
-            UpscreenShow("Up_Text", "upscreen", false);
-            TextShow(StageText, 0, true);
+            Talk(0);
             return;
         }
         if (notouttap > 3 || PlayerPrefs.HasKey(MaskKey)) return;
         notouttap++;
-        if (notouttap == 3)
-        {
-            UpscreenShow("Up_Text", "upscreen", true);
-            TextShow(StageText, 32, true);
-        }
+        if (notouttap == 3) Talk(32, sound: true);
     }
 
     // Helpers ----------------------------------------------------------------------------------------
-
-    bool Selected(string item_name) => item.item_state.Contains(item_name + "_u", StringComparison.Ordinal);
-
-    /// <summary>The selected syrup, 1 to 3, tested in bottle order; 0 for none.</summary>
-    int SelectedSyrup()
-    {
-        for (int i = 0; i < Syrups.Length; i++)
-            if (Selected(Syrups[i])) return i + 1;
-        return 0;
-    }
-
-    /// <summary>A sequence that must not be broken into: no top bar, no action buttons, close-ups blocked.</summary>
-    void BusyLock(bool on)
-    {
-        SetActive(ui.tool.top.obj, !on);
-        SetActive(ui.tool.action.obj, !on);
-        SetActive(up_screen.blocker, on);
-    }
 
     List<GameObject?>[] Slots() => new[] { syrup01, syrup02, syrup03, syrup04, syrup05 };
 

@@ -10,10 +10,8 @@ namespace NightFair.Game;
 /// goes into its controller, a bracelet lights the dark space under the prize stand, and the car, sent
 /// under it, comes back with the clear mask. A second pass of the gallery wins the stage's hidden mask.
 /// </summary>
-public class Manager05 : GameManager
+public class Manager05 : StageScript
 {
-    const string StageText = "ステージ05セリフ";
-    const string ItemText = "アイテムゲット時St05";
     const string MaskKey = "男面03";
 
     public GameObject? itembattery, up_itembattery;
@@ -34,21 +32,9 @@ public class Manager05 : GameManager
 
     public int mancnt;
     public bool ismantalk, isstandlight, ismanmove, iscorkget, isremoconcase, isbattery;
-    public bool isclear, ismaskget, ismiss, ischeckbottom;
+    public bool ismaskget, ismiss, ischeckbottom;
 
-    static readonly WaitForSeconds Wait01 = new(0.01f);
-
-    public override IEnumerator GameStart()
-    {
-        yield return StartRoutine(base.GameStart());
-        SetActive(ui.tool.action.obj, true);
-        SetActive(ui.tool.move.obj, true);
-        yield return Wait01;
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 0, true);
-        AudioToolkit.PlayMusic("bgm");
-        AudioToolkit.Play("bgm_insects");
-    }
+    public Manager05() : base(5) { }
 
     public override void TapBtnAction(string text_gimmic) => base.TapBtnAction(text_gimmic);
 
@@ -67,47 +53,35 @@ public class Manager05 : GameManager
         base.BackBtnAction();
         if (mancnt == 1)
         {
-            ItemGet("item_cork", false, true);
-            UpscreenShow("item_cork", "upscreen", false);
-            TextShow(ItemText, 0, true);
+            GiveItem("item_cork", 0);
             iscorkget = true;
             mancnt = 2;
         }
         if (ismaskget && !isclear)
         {
-            UpscreenShow("Up_Text", "upscreen", false);
-            TextShow(StageText, 37, true);
+            Talk(37);
             isclear = true;
             return;
         }
-        if (isclear)
-        {
-            UpscreenClose(true);
-            StartRoutine(StageClear());
-        }
+        if (isclear) CloseAndClear();
     }
 
     // The man and his cork ---------------------------------------------------------------------------
 
     public void OnMan()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
         if (ismantalk)
         {
-            TextShow(StageText, 16, true);
+            Talk(16);
             return;
         }
-        TextShow(StageText, 5, true);
+        Talk(5);
         ismantalk = true;
         mancnt++;
         querymanager.UpdObjectData("St05_CorkGet", "AVAILABLE");
     }
 
-    public void OnDrumManSt05()
-    {
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 18, true);
-    }
+    public void OnDrumManSt05() => Talk(18);
 
     public void OnBenchSt05()
     {
@@ -137,9 +111,7 @@ public class Manager05 : GameManager
         prizeget?.Play("fall");
         yield return new WaitForSeconds(1.5f);
         if (prizeget is not null) SetActive(prizeget.gameObject, false);
-        ItemGet("item_rc", false, true);
-        UpscreenShow("item_rc", "upscreen", false);
-        TextShow(StageText, 24, true);
+        GiveItem("item_rc", StageText, 24);
         if (!PlayerPrefs.HasKey(MaskKey))
         {
             shoot?.ShootInit();
@@ -163,16 +135,13 @@ public class Manager05 : GameManager
         yield return new WaitForSeconds(0.8f);
         ShootMissBackChange();
         BusyLock(false);
-        if (ismiss) yield break;
-        ismiss = true;
-        querymanager.UpdObjectData("St05_CorkUse", "USED");
+        ReportOnce(ref ismiss, "St05_CorkUse", "USED");
     }
 
     public void ShootMissBackChange()
     {
         UpscreenClose(false);
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 22, true);
+        Talk(22);
     }
 
     /// <summary>Called by the gallery when the second pass is won.</summary>
@@ -199,11 +168,9 @@ public class Manager05 : GameManager
 
     public void OnItemBattery()
     {
-        ItemGet("item_battery", false, true);
         SetActive(itembattery, false);
         SetActive(up_itembattery, false);
-        UpscreenShow("item_battery", "upscreen", false);
-        TextShow(ItemText, 2, true);
+        GiveItem("item_battery", 2);
         querymanager.UpdObjectData("St05_BatteryGet", "AVAILABLE");
     }
 
@@ -245,10 +212,8 @@ public class Manager05 : GameManager
 
     public void OnItemBlecelet()
     {
-        ItemGet("item_bracelet", false, true);
         SetActive(up_itemblecelet, false);
-        UpscreenShow("item_bracelet", "upscreen", false);
-        TextShow(ItemText, 4, true);
+        GiveItem("item_bracelet", 4);
         querymanager.UpdObjectData("St05_BraceletGet", "AVAILABLE");
     }
 
@@ -271,11 +236,7 @@ public class Manager05 : GameManager
                 querymanager.UpdObjectData("St05_BraceletUse", "USED");
                 return;
             }
-            if (!ischeckbottom)
-            {
-                ischeckbottom = true;
-                querymanager.UpdObjectData("St05_StandBottom", "OPEN");
-            }
+            ReportOnce(ref ischeckbottom, "St05_StandBottom", "OPEN");
             TextShow(StageText, 53, true);
             return;
         }
@@ -324,13 +285,6 @@ public class Manager05 : GameManager
     /// <summary>A stage line over what is open, as the gallery shows it.</summary>
     internal void StageLine(int num) => TextShow(StageText, num, true);
 
-    bool Selected(string item_name) => item.item_state.Contains(item_name + "_u", StringComparison.Ordinal);
-
-    /// <summary>A sequence that must not be broken into: no top bar, no action buttons, close-ups blocked.</summary>
-    internal void BusyLock(bool on)
-    {
-        SetActive(ui.tool.top.obj, !on);
-        SetActive(ui.tool.action.obj, !on);
-        SetActive(up_screen.blocker, on);
-    }
+    /// <summary>The gallery's shots take and give back the lock in the close-up.</summary>
+    internal void ShotLock(bool on) => BusyLock(on);
 }

@@ -9,10 +9,8 @@ namespace NightFair.Game;
 /// at the drum lets the player beat a rhythm, and the right one gives a fan. A three-dial lock on the door
 /// ends the stage.
 /// </summary>
-public class Manager06 : GameManager
+public class Manager06 : StageScript
 {
-    const string StageText = "ステージ06セリフ";
-    const string ItemText = "アイテムゲット時St06";
 
     public GameObject? up_itemspatula;
     public GameObject? up_onboxtop;
@@ -24,21 +22,9 @@ public class Manager06 : GameManager
     public DrumInputSt06? drum;
 
     public int girlcnt, drummancnt;
-    public bool istowelget, isboxopen, istenkey, isclear, isgetstick, isnori, isdrumman, isdrumok, isstickdrum;
+    public bool istowelget, isboxopen, istenkey, isgetstick, isnori, isdrumman, isdrumok, isstickdrum;
 
-    static readonly WaitForSeconds Wait01 = new(0.01f);
-
-    public override IEnumerator GameStart()
-    {
-        yield return StartRoutine(base.GameStart());
-        SetActive(ui.tool.action.obj, true);
-        SetActive(ui.tool.move.obj, true);
-        yield return Wait01;
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 0, true);
-        AudioToolkit.PlayMusic("bgm");
-        AudioToolkit.Play("bgm_insects");
-    }
+    public Manager06() : base(6) { }
 
     public override void TapBtnAction(string text_gimmic) => base.TapBtnAction(text_gimmic);
 
@@ -47,9 +33,7 @@ public class Manager06 : GameManager
         base.BackBtnAction();
         if (girlcnt == 1)
         {
-            ItemGet("item_towel2", false, true);
-            UpscreenShow("item_towel2", "upscreen", false);
-            TextShow(ItemText, 0, true);
+            GiveItem("item_towel2", 0);
             istowelget = true;
             girlcnt = 2;
             querymanager.UpdObjectData("St06_TowelGet", "AVAILABLE");
@@ -63,9 +47,7 @@ public class Manager06 : GameManager
         if (drummancnt == 2)
         {
             drummancnt = 0;
-            ItemGet("item_fan", false, true);
-            UpscreenShow("item_fan", "upscreen", false);
-            TextShow(ItemText, 6, true);
+            GiveItem("item_fan", 6);
             querymanager.UpdObjectData("St06_FanGet", "AVAILABLE");
         }
         if (istenkey && !isclear)
@@ -74,24 +56,19 @@ public class Manager06 : GameManager
             StartRoutine(ILockAfter());
             return;
         }
-        if (isclear)
-        {
-            UpscreenClose(true);
-            StartRoutine(StageClear());
-        }
+        if (isclear) CloseAndClear();
     }
 
     // The girl, the towel and the spatula ----------------------------------------------------------------
 
     public void OnGirl()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
         if (istowelget)
         {
-            TextShow(StageText, 11, true);
+            Talk(11);
             return;
         }
-        TextShow(StageText, 5, true);
+        Talk(5);
         girlcnt++;
     }
 
@@ -103,10 +80,8 @@ public class Manager06 : GameManager
             return;
         }
         ItemUse("item_towel2");
-        ItemGet("item_spatula", false, true);
         SetActive(up_itemspatula, false);
-        UpscreenShow("item_spatula", "upscreen", false);
-        TextShow(ItemText, 2, true);
+        GiveItem("item_spatula", 2);
         querymanager.UpdObjectData("St06_SpatulaGet", "AVAILABLE");
     }
 
@@ -160,10 +135,8 @@ public class Manager06 : GameManager
 
     public void OnItemDrumStick()
     {
-        ItemGet("item_drumstick", false, true);
         SetActive(up_itemdrumstick, false);
-        UpscreenShow("item_drumstick", "upscreen", false);
-        TextShow(ItemText, 4, true);
+        GiveItem("item_drumstick", 4);
         isgetstick = true;
         querymanager.UpdObjectData("St06_StickGet", "AVAILABLE");
     }
@@ -174,23 +147,20 @@ public class Manager06 : GameManager
     {
         if (!isgetstick)
         {
-            UpscreenShow("Up_Text", "upscreen", false);
             if (!isdrumman)
             {
-                isdrumman = true;
-                TextShow(StageText, 15, true);
-                querymanager.UpdObjectData("St06_DrumMan", "OPEN");
+                Talk(15);
+                ReportOnce(ref isdrumman, "St06_DrumMan", "OPEN");
                 return;
             }
-            TextShow(StageText, isdrumok ? 44 : 42, true);
+            Talk(isdrumok ? 44 : 42);
             return;
         }
         if (isdrumok) return;
         if (!isstickdrum)
         {
             drummancnt++;
-            UpscreenShow("Up_Text", "upscreen", false);
-            TextShow(StageText, 26, true);
+            Talk(26);
             isstickdrum = true;
             return;
         }
@@ -224,11 +194,7 @@ public class Manager06 : GameManager
     }
 
     /// <summary>Six beats in the wrong order: the drum starts over under the man's line.</summary>
-    internal void DrumMiss()
-    {
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 29, true);
-    }
+    internal void DrumMiss() => Talk(29);
 
     // The door ---------------------------------------------------------------------------------------
 
@@ -253,17 +219,5 @@ public class Manager06 : GameManager
         SetActive(up_doorlock, false);
         TextShow(StageText, 37, true);
         querymanager.UpdObjectData("St06_Input", "OPEN");
-    }
-
-    // Helpers ----------------------------------------------------------------------------------------
-
-    bool Selected(string item_name) => item.item_state.Contains(item_name + "_u", StringComparison.Ordinal);
-
-    /// <summary>A sequence that must not be broken into: no top bar, no action buttons, close-ups blocked.</summary>
-    void BusyLock(bool on)
-    {
-        SetActive(ui.tool.top.obj, !on);
-        SetActive(ui.tool.action.obj, !on);
-        SetActive(up_screen.blocker, on);
     }
 }

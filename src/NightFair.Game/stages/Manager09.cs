@@ -12,10 +12,8 @@ namespace NightFair.Game;
 /// four masks of the earlier stages found, the man's own mask can be made whole too and handed to him
 /// for the true ending. The stage stores its clear itself and goes straight to the ending scene.
 /// </summary>
-public class Manager09 : GameManager
+public class Manager09 : StageScript
 {
-    const string StageText = "ステージ09セリフ";
-    const string ItemText = "アイテムゲット時";
     static readonly string[] MaskItems = { "item_mask_A", "item_mask_B", "item_mask_C", "item_mask_D" };
     static readonly string[] CollectionKeys = { "男面01", "男面02", "男面03", "男面04" };
 
@@ -39,23 +37,16 @@ public class Manager09 : GameManager
     public List<GameObject?> masks01 = new(), masks02 = new(), masks03 = new(), masks04 = new();
 
     public int boxcnt, girlcnt, mancnt;
-    public bool isfirstmask4, ismaskok, ismaskc, isclear, istrue, ismaskgive, isgirlmask, iswallup;
+    public bool isfirstmask4, ismaskok, ismaskc, istrue, ismaskgive, isgirlmask, iswallup;
     public bool ismaskget01, ismaskget02, ismaskget03, ismaskget04;
     public bool ismask01set, ismask02set, ismask03set, ismask04set;
     public bool ischeckodou, ischecka, ischeckb, ischeckc, ischeckd;
 
-    static readonly WaitForSeconds Wait01 = new(0.01f);
+    public Manager09() : base(9, itemText: "アイテムゲット時") { }
 
-    public override IEnumerator GameStart()
+    /// <summary>The true ending is open only when the four hidden masks of the earlier stages were found.</summary>
+    protected override void Opened()
     {
-        yield return StartRoutine(base.GameStart());
-        SetActive(ui.tool.action.obj, true);
-        SetActive(ui.tool.move.obj, true);
-        yield return Wait01;
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 0, true);
-        AudioToolkit.PlayMusic("bgm");
-        AudioToolkit.Play("bgm_insects");
         if (CollectionKeys.All(PlayerPrefs.HasKey)) istrue = true;
     }
 
@@ -80,8 +71,7 @@ public class Manager09 : GameManager
         {
             girlcnt = 3;
             UpscreenClose(true);
-            UpscreenShow("Up_Text", "upscreen", false);
-            TextShow(StageText, 37, true);
+            Talk(37);
         }
         else if (girlcnt == 1)
         {
@@ -94,10 +84,8 @@ public class Manager09 : GameManager
             ismaskget03 = true;
             ismaskc = true;
             mancnt = 2;
-            ItemGet("item_mask_C", false, true);
             UpscreenClose(true);
-            UpscreenShow("item_mask_C", "upscreen", false);
-            TextShow(ItemText, 0, true);
+            GiveItem("item_mask_C", 0);
             querymanager.UpdObjectData("St09_MaskCGet", "AVAILABLE");
         }
         if (isclear) Clear();
@@ -125,19 +113,14 @@ public class Manager09 : GameManager
 
     void Talk(int line, string key, ref bool reported)
     {
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, line, true);
-        if (reported) return;
-        reported = true;
-        querymanager.UpdObjectData(key, "OPEN");
+        Talk(line);
+        ReportOnce(ref reported, key, "OPEN");
     }
 
     public void OnDoorSt09()
     {
         UpscreenShow("Up_InDoor", "upscreen", true);
-        if (ischeckodou) return;
-        ischeckodou = true;
-        querymanager.UpdObjectData("St09_Door", "OPEN");
+        ReportOnce(ref ischeckodou, "St09_Door", "OPEN");
     }
 
     public void OnInDoorWall()
@@ -155,33 +138,28 @@ public class Manager09 : GameManager
     public void OnItemMaskA()
     {
         ismaskget01 = true;
-        ItemGet("item_mask_A", false, true);
         SetActive(up_itemmaska, false);
-        UpscreenShow("item_mask_A", "upscreen", false);
-        TextShow(ItemText, 4, true);
+        GiveItem("item_mask_A", 4);
         querymanager.UpdObjectData("St09_MaskAGet", "AVAILABLE");
     }
 
     public void OnItemMaskB()
     {
         ismaskget02 = true;
-        ItemGet("item_mask_B", false, true);
         SetActive(up_itemmaskb, false);
-        UpscreenShow("item_mask_B", "upscreen", false);
-        TextShow(ItemText, 6, true);
+        GiveItem("item_mask_B", 6);
         querymanager.UpdObjectData("St09_MaskBGet", "AVAILABLE");
     }
 
     public void OnMainManStart()
     {
-        UpscreenShow("Up_Text", "upscreen", false);
         if (ismaskc)
         {
-            TextShow(StageText, 14, true);
+            Talk(14);
             return;
         }
         mancnt++;
-        TextShow(StageText, 10, true);
+        Talk(10);
     }
 
     // The mask wall ------------------------------------------------------------------------------
@@ -196,9 +174,7 @@ public class Manager09 : GameManager
                 ismaskget04 = true;
                 isfirstmask4 = true;
                 SetActive(maskd, false);
-                ItemGet("item_mask_D", false, true);
-                UpscreenShow("item_mask_D", "upscreen", false);
-                TextShow(ItemText, 2, true);
+                GiveItem("item_mask_D", 2);
                 SetActive(At(masks04, maskin[3]), false);
                 maskflgs[3] = false;
                 maskin[3] = -1;
@@ -212,7 +188,7 @@ public class Manager09 : GameManager
             maskin[num] = -1;
             return;
         }
-        int mask = Array.FindIndex(MaskItems, m => item.item_state.Contains(m + "_u", StringComparison.Ordinal));
+        int mask = FirstSelected(MaskItems);
         if (mask < 0) return;
         AudioToolkit.Play("pon");
         SetMaskSet(mask, true);
@@ -328,9 +304,7 @@ public class Manager09 : GameManager
         SetActive(fesoutman, true);
         if (istrue)
         {
-            ItemGet("item_collection_piece", false, true);
-            UpscreenShow("item_collection_piece", "upscreen", false);
-            TextShow(StageText, 48, true);
+            GiveItem("item_collection_piece", StageText, 48);
         }
         else
         {
@@ -348,8 +322,7 @@ public class Manager09 : GameManager
             OnWave();
             return;
         }
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 45, true);
+        Talk(45);
         isclear = true;
         querymanager.UpdObjectData("St09_Ending", "OPEN");
     }
@@ -379,9 +352,7 @@ public class Manager09 : GameManager
         manmasklight?.PlayReverse();
         yield return new WaitForSeconds(1.5f);
         if (manmask is not null) SetActive(manmask.gameObject, false);
-        ItemGet("item_collection", false, true);
-        UpscreenShow("item_collection", "upscreen", false);
-        TextShow(StageText, 58, true);
+        GiveItem("item_collection", StageText, 58);
         BusyLock(false);
     }
 
@@ -390,26 +361,15 @@ public class Manager09 : GameManager
         if (Selected("item_collection"))
         {
             ItemUse("item_collection");
-            UpscreenShow("Up_Text", "upscreen", false);
-            TextShow(StageText, 52, true);
+            Talk(52);
             isclear = true;
             ismaskgive = true;
             return;
         }
-        UpscreenShow("Up_Text", "upscreen", false);
-        TextShow(StageText, 43, true);
+        Talk(43);
     }
 
     // Helpers ----------------------------------------------------------------------------------------
-
-    bool Selected(string item_name) => item.item_state.Contains(item_name + "_u", StringComparison.Ordinal);
-
-    void BusyLock(bool on)
-    {
-        SetActive(ui.tool.top.obj, !on);
-        SetActive(ui.tool.action.obj, !on);
-        SetActive(up_screen.blocker, on);
-    }
 
     List<GameObject?> Wall(int pos) => pos switch { 0 => masks01, 1 => masks02, 2 => masks03, _ => masks04 };
 

@@ -68,7 +68,7 @@ public class ShootSt05 : Behaviour
         if (shootcnt < corks.Count) SetActive(corks[shootcnt], false);
         shootcnt++;
         pass.Add(num);
-        mana.BusyLock(true);
+        mana.ShotLock(true);
         StartRoutine(IPrizeShoot(num));
     }
 
@@ -104,7 +104,7 @@ public class ShootSt05 : Behaviour
         if (pass.Count < answer.Count)
         {
             HideGuns();
-            mana.BusyLock(false);
+            mana.ShotLock(false);
             return;
         }
         HideGuns();

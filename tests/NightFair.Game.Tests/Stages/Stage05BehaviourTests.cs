@@ -6,7 +6,7 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>Stage 05's rules, each reached by playing: the gallery's passes, its guns and markers, the controller, the stand.</summary>
 public class Stage05BehaviourTests
 {
-    static Manager05 WithCork(StageFixture f)
+    static Manager05 WithCork(PlayKit f)
     {
         var game = Stage05Route.Start(f);
         Stage05Route.Cork(f);
@@ -26,7 +26,7 @@ public class Stage05BehaviourTests
     [InlineData("3 3 3 3 3", false)]
     public void The_first_pass_is_judged_at_its_fifth_shot(string shots, bool wins)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = WithCork(f);
         Stage05Route.OpenGallery(f);
         var pass = Shots(shots);
@@ -64,7 +64,7 @@ public class Stage05BehaviourTests
     [Fact]
     public void Each_prize_is_shot_with_the_gun_on_its_side_and_the_extra_prize_with_the_marker_of_prize_5()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = WithCork(f);
 
         void Check(int prize, bool left, int marker)
@@ -97,7 +97,7 @@ public class Stage05BehaviourTests
     [InlineData("3 10 10 10 10", false)]
     public void The_second_pass_wants_the_extra_prize_five_times_and_a_loss_keeps_the_first_pass_won(string shots, bool wins)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = WithCork(f);
         Stage05Route.WinCar(f);
         Assert.True(f.Active("Prize10"));
@@ -128,7 +128,7 @@ public class Stage05BehaviourTests
     [Fact]
     public void With_the_hidden_mask_already_found_the_won_gallery_stays_loaded_but_shoots_no_more()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         PlayerPrefs.SetString("男面03", "Get");
         var game = WithCork(f);
         Stage05Route.WinCar(f);
@@ -146,7 +146,7 @@ public class Stage05BehaviourTests
     [Fact]
     public void Without_the_cork_a_prize_tap_only_says_so_and_a_pass_left_half_way_starts_again()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage05Route.Start(f);
         Stage05Route.OpenGallery(f);
         Assert.False(f.Active("CorkShoot"));
@@ -171,7 +171,7 @@ public class Stage05BehaviourTests
     [Fact]
     public void The_hint_moves_on_along_the_miss_path_and_optional_steps_never_hold_it()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage05Route.Start(f);
         // The stand's bottom tapped in the dark: reported once, the hint still wants the cork.
         f.Move("BtnRight", 5);
@@ -217,7 +217,7 @@ public class Stage05BehaviourTests
     [Fact]
     public void The_car_needs_its_battery_and_the_controller_stays_shut_once_the_battery_is_in()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = WithCork(f);
         Stage05Route.Bracelet(f);
         Stage05Route.WinCar(f);

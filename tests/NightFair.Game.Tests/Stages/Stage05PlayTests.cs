@@ -13,13 +13,13 @@ public class Stage05PlayTests
         "St05_BraceletUse", "St05_RcUse",
     };
 
-    internal static int Reports(StageFixture f, string key) =>
+    internal static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Fact]
     public void From_the_opening_line_to_the_clear_with_the_hidden_mask_of_the_second_pass()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = f.Play<Manager05>("Stage05");
         Assert.Equal(4, game.screen.now_screen);
         Assert.Equal(0, game.text_pointer);

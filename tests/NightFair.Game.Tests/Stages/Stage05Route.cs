@@ -8,7 +8,7 @@ static class Stage05Route
 {
     public static readonly int[] Order = { 3, 8, 7, 1, 5 };
 
-    public static Manager05 Start(StageFixture f)
+    public static Manager05 Start(PlayKit f)
     {
         var game = f.Play<Manager05>("Stage05");
         f.TalkBack();
@@ -16,7 +16,7 @@ static class Stage05Route
     }
 
     /// <summary>At the gallery (04): the man's talk, closed, gives the cork.</summary>
-    public static void Cork(StageFixture f)
+    public static void Cork(PlayKit f)
     {
         f.Tap("Man");
         f.TalkBack();
@@ -24,7 +24,7 @@ static class Stage05Route
     }
 
     /// <summary>From the gallery (04) behind it and back: the man has gone to the drum; the bench gives the bracelet.</summary>
-    public static void Bracelet(StageFixture f)
+    public static void Bracelet(PlayKit f)
     {
         f.Move("BtnRight", 5);
         f.Move("BtnLeft", 4);
@@ -34,20 +34,20 @@ static class Stage05Route
     }
 
     /// <summary>Fires one cork at a prize of the open gallery and waits until the shot is over.</summary>
-    public static void Shoot(StageFixture f, int prize)
+    public static void Shoot(PlayKit f, int prize)
     {
         f.TapPath("UpScreen/Up_Shooting/Prize" + prize);
         f.WaitIdle();
     }
 
-    public static void OpenGallery(StageFixture f)
+    public static void OpenGallery(PlayKit f)
     {
         f.Tap("Gallery");
         Assert.Equal("Up_Shooting", f.Game.up_screen.now_up);
     }
 
     /// <summary>At the gallery (04): the first pass in the right order, the car's line read.</summary>
-    public static void WinCar(StageFixture f)
+    public static void WinCar(PlayKit f)
     {
         OpenGallery(f);
         foreach (var p in Order) Shoot(f, p);
@@ -56,7 +56,7 @@ static class Stage05Route
     }
 
     /// <summary>From the gallery (04) to the water basin (03) and back: the battery from the basin's close-up.</summary>
-    public static void Battery(StageFixture f)
+    public static void Battery(PlayKit f)
     {
         f.Move("BtnCenter", 3);
         f.Tap("Chozuya");
@@ -67,7 +67,7 @@ static class Stage05Route
     }
 
     /// <summary>Anywhere: the car's controller turned over, its lid slid off and the battery put in.</summary>
-    public static void BatteryIn(StageFixture f)
+    public static void BatteryIn(PlayKit f)
     {
         OpenItem(f, "item_rc");
         f.TapPath("UpScreen/item_rc/Remocon");
@@ -80,7 +80,7 @@ static class Stage05Route
     }
 
     /// <summary>Opens an item's close-up from the item bar: a second tap on its selected box.</summary>
-    public static void OpenItem(StageFixture f, string item)
+    public static void OpenItem(PlayKit f, string item)
     {
         f.Select(item);
         f.Tap("ItemBox" + f.Game.item.box_state.IndexOf(item));
@@ -88,7 +88,7 @@ static class Stage05Route
     }
 
     /// <summary>From the gallery (04) behind it (05): the bracelet lights the stand's bottom, the car fetches the mask.</summary>
-    public static void StandAndCar(StageFixture f)
+    public static void StandAndCar(PlayKit f)
     {
         f.Move("BtnRight", 5);
         f.Tap("StandBottom");

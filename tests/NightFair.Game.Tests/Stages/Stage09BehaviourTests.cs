@@ -6,7 +6,7 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>Stage 09's rules one at a time, each reached by playing: the mask wall and the hints along the way.</summary>
 public class Stage09BehaviourTests
 {
-    static int Reports(StageFixture f, string key) =>
+    static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Theory]
@@ -18,7 +18,7 @@ public class Stage09BehaviourTests
     [InlineData("B0 D1 A2 C3 x3", true)]
     public void The_wall_is_solved_by_the_boards_order_when_the_last_mask_is_hung(string moves, bool solved)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage09Route.Start(f);
         Stage09Route.AllMasks(f);
         Stage09Route.OpenWall(f);
@@ -39,7 +39,7 @@ public class Stage09BehaviourTests
     [Fact]
     public void A_wall_left_half_hung_gives_the_masks_back_and_an_untaken_mask_D_stays_on_its_peg()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage09Route.Start(f);
         Stage09Route.MaskB(f);
         f.Move("BtnLeft", 4);
@@ -74,7 +74,7 @@ public class Stage09BehaviourTests
     [Fact]
     public void The_hint_follows_the_steps_that_must_be_done_when_every_talk_is_skipped()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage09Route.Start(f);
         Assert.Equal("St09_MaskBGet", f.HintStep());
         Stage09Route.MaskB(f);
