@@ -82,8 +82,11 @@ static class Stage05Route
     /// <summary>Opens an item's close-up from the item bar: a second tap on its selected box.</summary>
     public static void OpenItem(PlayKit f, string item)
     {
-        f.Select(item);
-        f.Tap("ItemBox" + f.Game.item.box_state.IndexOf(item));
+        string box = "ItemBox" + f.Game.item.box_state.IndexOf(item);
+        // A close-up viewed before leaves the item chosen; a tap then puts it down.
+        for (int i = 0; i < 3 && f.Game.item.item_state != item + "_use"; i++) f.Tap(box);
+        Assert.Equal(item + "_use", f.Game.item.item_state);
+        f.Tap(box);
         Assert.Equal(item, f.Game.up_screen.now_up);
     }
 
