@@ -186,32 +186,32 @@ public class Stage05BehaviourTests
         Assert.Equal(1, Stage05PlayTests.Reports(f, "St05_StandBottom"));
         f.BackToScreen();
         f.Move("BtnLeft", 4);
-        Assert.Equal("St05_CorkGet", f.HintStep());
+        Assert.Equal("St05_CorkGet", f.HintKey());
 
         Stage05Route.Cork(f);
-        Assert.Equal("St05_RcGet", f.HintStep());
+        Assert.Equal("St05_RcGet", f.HintKey());
         Stage05Route.OpenGallery(f);
         foreach (var p in new[] { 1, 3, 5, 7, 8 }) Stage05Route.Shoot(f, p);
         Assert.Equal(("USED", 1), f.Step("St05_CorkUse"));
-        Assert.Equal("St05_RcGet", f.HintStep());
+        Assert.Equal("St05_RcGet", f.HintKey());
         f.BackToScreen();
         Stage05Route.WinCar(f);
-        Assert.Equal("St05_BatteryGet", f.HintStep());
+        Assert.Equal("St05_BatteryGet", f.HintKey());
 
         // The battery straight from the basin's rim, without its close-up.
         f.Move("BtnCenter", 3);
         f.Tap("Battery");
         f.BackToScreen();
         Assert.Equal(("", 0), f.Step("St05_Chozuya"));
-        Assert.Equal("St05_BatteryUse", f.HintStep());
+        Assert.Equal("St05_BatteryUse", f.HintKey());
         f.Move("ToGalleryFromBasin", 4);
         Stage05Route.BatteryIn(f);
-        Assert.Equal("St05_BraceletGet", f.HintStep());
+        Assert.Equal("St05_BraceletGet", f.HintKey());
         Stage05Route.Bracelet(f);
-        Assert.Equal("St05_BraceletUse", f.HintStep());
+        Assert.Equal("St05_BraceletUse", f.HintKey());
         Stage05Route.StandAndCar(f);
         // Every step left is one a player may never take.
-        Assert.Equal("St05_Chozuya", f.HintStep());
+        Assert.Equal("St05_Chozuya", f.HintKey());
     }
 
     [Fact]

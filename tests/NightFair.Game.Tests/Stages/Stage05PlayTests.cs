@@ -23,7 +23,7 @@ public class Stage05PlayTests
         var game = f.Play<Manager05>("Stage05");
         Assert.Equal(4, game.screen.now_screen);
         Assert.Equal(0, game.text_pointer);
-        Assert.Equal("St05_CorkGet", f.HintStep());
+        Assert.Equal("St05_CorkGet", f.HintKey());
         f.TalkBack();
         Assert.Equal("", game.up_screen.now_up);
 
@@ -35,7 +35,7 @@ public class Stage05PlayTests
         Assert.True(f.Holds("item_cork"));
         Assert.Equal("item_cork", game.up_screen.now_up);
         f.BackToScreen();
-        Assert.Equal("St05_RcGet", f.HintStep());
+        Assert.Equal("St05_RcGet", f.HintKey());
         // He goes to the drum only once the gallery is entered again.
         Assert.True(f.Active("Man"));
         Stage05Route.Bracelet(f);
@@ -51,7 +51,7 @@ public class Stage05PlayTests
         Assert.Equal(24, game.text_pointer);
         Assert.True(f.Active("Prize10"));
         Assert.False(f.Active("PrizeCar"));
-        Assert.Equal("St05_BatteryGet", f.HintStep());
+        Assert.Equal("St05_BatteryGet", f.HintKey());
         f.TalkBack();
         Assert.Equal("Up_Shooting", game.up_screen.now_up);
 
@@ -71,11 +71,11 @@ public class Stage05PlayTests
         Stage05Route.Battery(f);
         Assert.True(f.Holds("item_battery"));
         Assert.False(f.Active("Battery"));
-        Assert.Equal("St05_BatteryUse", f.HintStep());
+        Assert.Equal("St05_BatteryUse", f.HintKey());
         Stage05Route.BatteryIn(f);
         Assert.False(f.Holds("item_battery"));
         Assert.True(game.isbattery);
-        Assert.Equal("St05_BraceletUse", f.HintStep());
+        Assert.Equal("St05_BraceletUse", f.HintKey());
 
         // The bracelet lights the stand's bottom; the car brings the fox mask back.
         Assert.Equal(0, f.Plays("rc"));
