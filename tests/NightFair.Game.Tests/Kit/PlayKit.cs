@@ -39,10 +39,8 @@ public sealed class PlayKit : IDisposable
         ("pon", 0.2, false), ("open", 0.2, false), ("gata", 0.2, false), ("swish", 0.2, false), ("btn", 0.2, false),
         ("recovery", 0.2, false), ("tap", 0.1, false), ("cancel", 0.2, false), ("water", 0.2, false),
         ("book_pera", 0.2, false), ("pera", 0.2, false), ("Tenkey", 0.2, false), ("Crear", 0.2, false),
-        ("shoot", 0.2, false), ("rc", 2, false), ("ton", 0.1, false), ("taiko", 0.3, false),
-    }
-
         ("wash", 0.2, false), ("juuu", 3, false), ("speaker", 0.5, false),
+        ("shoot", 0.2, false), ("rc", 2, false), ("ton", 0.1, false), ("taiko", 0.3, false),
         ("bgm", 4, true), ("bgm_sad", 4, true), ("bgm_insects", 3, true), ("end", 4, true),
     };
 
