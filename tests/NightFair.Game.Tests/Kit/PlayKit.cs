@@ -37,6 +37,7 @@ public sealed class PlayKit : IDisposable
     {
         ("up", 0.5, false), ("get", 0.2, false), ("move", 0.2, false), ("close", 0.2, false), ("clear", 0.5, false),
         ("pon", 0.2, false), ("open", 0.2, false), ("gata", 0.2, false), ("swish", 0.2, false), ("btn", 0.2, false),
+        ("drink", 0.2, false), ("bell", 0.2, false), ("ball", 0.2, false), ("match", 0.2, false), ("firework", 2, false),
         ("recovery", 0.2, false), ("tap", 0.1, false), ("cancel", 0.2, false), ("water", 0.2, false),
         ("book_pera", 0.2, false), ("pera", 0.2, false), ("Tenkey", 0.2, false), ("Crear", 0.2, false),
         ("wash", 0.2, false), ("juuu", 3, false), ("speaker", 0.5, false),

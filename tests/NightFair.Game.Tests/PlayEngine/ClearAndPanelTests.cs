@@ -28,6 +28,12 @@ public class ClearTests
         Assert.True(f.Active("ScreenBlocker") && f.Active("UpBlocker"));
         Assert.False(f.Active("MoveButtons") || f.Active("ActionButtons"));
         Assert.True(f.Host.LogCapture.Contains("バナー非表示"));
+        // Before the toolbars have faded, the menu, the hint and the items take no press.
+        f.Host.Tap("MenuButton");
+        f.Host.Tap("HintButton");
+        f.Host.Tap("ItemBox0");
+        Assert.False(f.Active("MenuPanel") || f.Active("HintPanel"));
+        Assert.Equal("", game.item.item_state);
 
         Assert.True(f.Host.StepUntil(() => f.Plays("clear") == 1, 3));
         Assert.InRange(f.Host.Runtime.Clock.Time - t0, 0.98, 1.05);
