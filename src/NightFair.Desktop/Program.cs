@@ -92,8 +92,10 @@ public static class Program
         using (output)
         {
             var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
-            IInputBackend input = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
-            var host = new EngineHost(window, input, virtualTime);
+            IInputBackend raw = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
+            EngineHost? started = null;
+            IInputBackend input = new DesktopGestures(raw, () => started?.Viewport.Scale ?? 1f);
+            var host = started = new EngineHost(window, input, virtualTime);
             FilePrefsStore.Install(host.Runtime);
 
             AudioEngine.Install(o.Headless ? new NullAudioBackend() : RaylibAudio.Open());
@@ -103,6 +105,7 @@ public static class Program
             host.Runtime.AddSceneSource(UiGallery.Source());
             // ---- the game's scene sources go here, before the start scene is chosen ----
             host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
+            NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
 
             if (output.Draws)
             {

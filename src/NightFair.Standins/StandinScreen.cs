@@ -79,17 +79,42 @@ public sealed class StandinScreen : Behaviour, IOnGui
 
     public const string BannerLabel = "Advert (stand-in)";
 
+    /// <summary>The strip's height in design units: a 320 x 50 banner across the 640-unit width.</summary>
+    public const float BannerHeight = 100f;
+
     public bool BannerVisible { get; private set; }
 
+    int _gravity = 80;
+
     /// <summary>48 puts the strip at the top, 80 at the bottom.</summary>
-    public int BannerGravity { get; internal set; } = 80;
+    public int BannerGravity
+    {
+        get => _gravity;
+        internal set
+        {
+            _gravity = value;
+            ReserveBannerStrip();
+        }
+    }
 
     internal void SetBanner(bool visible)
     {
         if (BannerVisible == visible) return;
         BannerVisible = visible;
+        ReserveBannerStrip();
         Log.Info($"[stand-in] banner {(visible ? "shown" : "hidden")} at the {(BannerGravity == 48 ? "top" : "bottom")}");
     }
+
+    // On a phone the banner lies over the game; on the desktop it gets a strip of the window of
+    // its own beside the design area, so it never covers the item bar or a button.
+    void ReserveBannerStrip()
+    {
+        float h = BannerVisible ? BannerHeight : 0f;
+        EngineHost.Current?.ReserveStrips(_gravity == 48 ? h : 0f, _gravity == 48 ? 0f : h);
+    }
+
+    /// <summary>Where the strip is drawn, in design units from the top left: outside the design area.</summary>
+    public RectF BannerRect => new(0, BannerGravity == 48 ? -BannerHeight : Gui.screenHeight, Gui.screenWidth, BannerHeight);
 
     // Full-screen advert ----------------------------------------------------------------
 
@@ -115,10 +140,15 @@ public sealed class StandinScreen : Behaviour, IOnGui
 
     public FullScreenAd? Overlay { get; private set; }
 
+    // On a phone a full-screen advert is another screen in front of the game: the game loses the
+    // focus and is paused until it closes, and none of the player's input reaches it.
     internal void ShowOverlay(string kind, float seconds, float? closeAt, Action<bool> ended)
     {
         Overlay = new FullScreenAd(kind, seconds, closeAt, ended);
         Log.Info($"[stand-in] {Overlay.Label} shown for {seconds:0.##} s");
+        Input.Block(this);
+        Runtime.Current.SendFocus(false);
+        Runtime.Current.SendPause(true);
     }
 
     /// <summary>The advert's close button; the player may press it before the end.</summary>
@@ -128,7 +158,15 @@ public sealed class StandinScreen : Behaviour, IOnGui
         if (ad is null) return;
         Overlay = null;
         Log.Info($"[stand-in] {ad.Label} closed {(ad.Watched ? "at the end" : "early")}");
+        Input.Unblock(this);
+        Runtime.Current.SendPause(false);
+        Runtime.Current.SendFocus(true);
         ad.Ended(ad.Watched);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Overlay is not null) Input.Unblock(this);
     }
 
     protected override void Update()
@@ -160,8 +198,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
     public void OnGUI()
     {
         float w = Gui.screenWidth, h = Gui.screenHeight;
-        if (BannerVisible)
-            Gui.Box(new RectF(0, BannerGravity == 48 ? 0 : h - 100, w, 100), BannerLabel);
+        if (BannerVisible) Gui.Box(BannerRect, BannerLabel);
         if (PanelTitle is not null)
         {
             Gui.Box(new RectF(60, 300, 520, 420), PanelTitle);

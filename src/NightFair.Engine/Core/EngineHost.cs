@@ -37,7 +37,18 @@ public sealed class EngineHost
     public PointerSystem Pointer { get; }
     public IWindowBackend Window { get; }
     public IInputBackend InputBackend { get; set; }
-    public Viewport Viewport => new(DesignWidth, DesignHeight, Math.Max(1, Window.Width), Math.Max(1, Window.Height));
+    public Viewport Viewport => new(DesignWidth, DesignHeight, Math.Max(1, Window.Width), Math.Max(1, Window.Height), ReservedTop, ReservedBottom);
+
+    /// <summary>Design units kept free above and below the design area for what the platform draws beside the game.</summary>
+    public float ReservedTop { get; private set; }
+    public float ReservedBottom { get; private set; }
+
+    /// <summary>Keeps strips of the window beside the design area; the design area shrinks to leave room for them.</summary>
+    public void ReserveStrips(float top, float bottom)
+    {
+        ReservedTop = Math.Max(0, top);
+        ReservedBottom = Math.Max(0, bottom);
+    }
     public long Frames { get; private set; }
     bool _focused = true;
 

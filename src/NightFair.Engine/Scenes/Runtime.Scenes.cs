@@ -16,6 +16,15 @@ public sealed partial class Runtime
     public event Action<Scene>? SceneUnloaded;
     public event Action<Scene?, Scene>? ActiveSceneChanged;
 
+    /// <summary>A queued load that cannot happen: the scene's name and why. The caller's scene stays as it was.</summary>
+    public event Action<string, string>? SceneLoadFailed;
+
+    void ReportLoadFailure(string name, string reason)
+    {
+        try { SceneLoadFailed?.Invoke(name, reason); }
+        catch (Exception ex) { Log.Exception(ex, "scene load failure handler"); }
+    }
+
     public bool HasScene(string name)
     {
         foreach (var s in _sources) if (s.Contains(name)) return true;
@@ -37,6 +46,8 @@ public sealed partial class Runtime
         if (!HasScene(name))
         {
             Log.Error($"scene '{name}' is not known");
+            op.Fail($"scene '{name}' is not known");
+            ReportLoadFailure(name, "not known");
             return op;
         }
         _requests.Add(new SceneRequest { Name = name, Mode = mode, Op = op });
@@ -107,6 +118,7 @@ public sealed partial class Runtime
             {
                 // The load logged what failed; the frame loop and the other requests go on.
                 r.Op.Fail(ex.Message);
+                ReportLoadFailure(r.Name, ex.Message);
             }
         }
     }

@@ -53,7 +53,7 @@ public static class Gui
         {
             _list = null;
             _owner = null;
-            if (Input.GetMouseButtonUp(0)) _pressedHash = 0;
+            if (Input.State.RawUp(0)) _pressedHash = 0;
         }
     }
 
@@ -101,9 +101,11 @@ public static class Gui
         var p = new Vector2(m.X, screenHeight - m.Y);
         bool over = position.Contains(p);
         int hash = HashCode.Combine(position, text, _owner);
-        if (over && Input.GetMouseButtonDown(0)) _pressedHash = hash;
-        bool held = _pressedHash == hash && Input.GetMouseButton(0);
-        bool clicked = _pressedHash == hash && over && Input.GetMouseButtonUp(0);
+        // The raw buttons: an overlay that blocks the game's input still takes its own presses.
+        var st = Input.State;
+        if (over && st.RawDown(0)) _pressedHash = hash;
+        bool held = _pressedHash == hash && st.RawHeld(0);
+        bool clicked = _pressedHash == hash && over && st.RawUp(0);
         var fill = held && over ? Highlight : over ? new Color(0.36f, 0.30f, 0.55f, 0.95f) : new Color(0.24f, 0.20f, 0.42f, 0.95f);
         _list.Add(new DrawCommand { Kind = DrawKind.Rect, Dest = ToWindow(position), Radius = 6 * _vp.Scale, Tint = Tinted(fill), Clip = -1, Owner = _owner });
         if (!string.IsNullOrEmpty(text))

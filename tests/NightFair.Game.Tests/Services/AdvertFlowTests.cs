@@ -241,4 +241,53 @@ public class AdvertFlowTests : ServicesFixture
         Host.Step(3);
         Assert.Equal((0, 1), (paid, failed));
     }
+
+    /// <summary>A button of the game under the overlay: counts the taps and keys it gets, and the app notices.</summary>
+    sealed class GameUnderneath : Behaviour, IPointerClickHandler
+    {
+        public int taps, keys;
+        public readonly List<string> notices = new();
+        public void OnPointerClick(PointerEvent e) => taps++;
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(Key.Escape)) keys++;
+        }
+        protected internal override void OnApplicationPause(bool paused) => notices.Add(paused ? "pause" : "resume");
+        protected internal override void OnApplicationFocus(bool focused) => notices.Add(focused ? "focus" : "focus lost");
+    }
+
+    [Fact]
+    public void The_video_overlay_takes_the_input_pauses_the_game_and_a_second_show_meanwhile_costs_the_first_nothing()
+    {
+        Settings.Set(AdBridgeStandin.SecondsKey, "2");
+        StartServices();
+        var go = new GameObject("WatchVideo");
+        go.AddComponent<BoxCollider2D>().size = new System.Numerics.Vector2(200, 200);
+        go.transform.position = new System.Numerics.Vector3(320, 300, 0);
+        var game = go.AddComponent<GameUnderneath>();
+        Host.Step();
+        Host.TapDesign(new System.Numerics.Vector2(320, 300));
+        Assert.Equal(1, game.taps);
+
+        var order = new List<string>();
+        GameAdManager.Instance.ShowVideo(() => order.Add("first paid"), () => order.Add("first failed"));
+        Host.Step(2);
+        Assert.NotNull(StandinScreen.Current.Overlay);
+        Assert.Equal(new[] { "focus lost", "pause" }, game.notices);
+
+        // Taps and keys meant for the game while the advert shows go nowhere.
+        Host.TapDesign(new System.Numerics.Vector2(320, 300));
+        Host.PressKey(Key.Escape);
+        Assert.Equal((1, 0), (game.taps, game.keys));
+
+        // Another show while this one is pending fails by itself; the first still pays at its close.
+        GameAdManager.Instance.ShowVideo(() => order.Add("second paid"), () => order.Add("second failed"));
+        Assert.True(Host.StepUntil(() => order.Contains("first paid") || order.Contains("first failed"), 5));
+        Host.Step(3);
+        Assert.Equal(new[] { "second failed", "first paid" }, order);
+        Assert.Equal(new[] { "focus lost", "pause", "resume", "focus" }, game.notices);
+
+        Host.TapDesign(new System.Numerics.Vector2(320, 300));
+        Assert.Equal(2, game.taps);
+    }
 }

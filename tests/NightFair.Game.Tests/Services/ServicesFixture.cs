@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using Act;
 using NightFair.Engine;
 using NightFair.Engine.Testing;
 using NightFair.Game.Common;
@@ -24,7 +22,7 @@ public abstract class ServicesFixture : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Root = Path.Combine(Path.GetTempPath(), "nf-services-" + Guid.NewGuid().ToString("N"));
         Packaged = Path.Combine(Root, "data", "packaged");
-        CopyDirectory(ShippedPackaged(), Packaged);
+        Repo.CopyFolder(Repo.Folder("packaged"), Packaged);
         Settings = new EngineSettings();
         EngineSettings.Current = Settings;
         AppPaths.DataPath = Path.Combine(Root, "data");
@@ -34,7 +32,7 @@ public abstract class ServicesFixture : IDisposable
         PlayerPrefs.Store = Prefs;
         Links.RecordOnly = true;
         Links.ClearRecorded();
-        ResetServices();
+        ServiceState.Reset();
         StandinHost.Install();
         Host = new TestHost();
     }
@@ -46,37 +44,6 @@ public abstract class ServicesFixture : IDisposable
     protected MemoryPrefsStore Prefs { get; }
     protected CaptureLogSink Logged => Host.LogCapture;
 
-    static string ShippedPackaged([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content", "packaged"));
-
-    static void CopyDirectory(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-    }
-
-    static void ResetServices()
-    {
-        StandinHost.Reset();
-        Device.Reset();
-        Network.Reset();
-        XPlayerPrefs.Unload();
-        ActData.Reload();
-        TessaronsAdMgr.ResetConfig();
-        TNCoreUtils.ResetHandles();
-        DeviceInfo.Reset();
-        ServerExamination.ResetAddress();
-        LoadXmlUtility.Reset();
-        VideoAds.ResetListeners();
-        TessaronsSystem.Reset();
-        GameEventMgr.Instance.Dispose();
-    }
-
     protected void WritePackaged(string relativePath, string text)
     {
         var path = Path.Combine(Packaged, relativePath);
@@ -86,7 +53,7 @@ public abstract class ServicesFixture : IDisposable
 
     protected void DeletePackaged(string relativePath) => File.Delete(Path.Combine(Packaged, relativePath));
 
-    /// <summary>Runs on the device the Parts call a phone: the Android plugin path and the trackers' start.</summary>
+    /// <summary>Runs on the phone the game is written for: the Android plugin path and the trackers' start.</summary>
     protected static void OnAndroid() => Device.Platform = DevicePlatform.Android;
 
     /// <summary>A persistent object to run routines on.</summary>
@@ -134,7 +101,7 @@ public abstract class ServicesFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetServices();
+        ServiceState.Reset();
         StandinHost.Uninstall();
         AppPaths.Reset();
         PlayerPrefs.Store = new MemoryPrefsStore();

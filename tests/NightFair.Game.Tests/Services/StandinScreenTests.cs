@@ -58,4 +58,39 @@ public sealed class StandinScreenTests : ServicesFixture
         Host.Step();
         Assert.False(StandinScreen.Current.PanelVisible);
     }
+
+    static RectF DesignRect(Viewport vp) => new(vp.OffsetX, vp.OffsetY, vp.DesignWidth * vp.Scale, vp.DesignHeight * vp.Scale);
+
+    static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    [Theory]
+    [InlineData(80)]
+    [InlineData(48)]
+    public void The_banner_gets_a_strip_of_the_window_of_its_own_and_covers_no_part_of_the_design_area(int gravity)
+    {
+        GameAdManager.Instance.Init();
+        StandinScreen.Current.BannerGravity = gravity;
+        var before = DesignRect(Host.Host.Viewport);
+        GameAdManager.Instance.ShowBanner();
+        Host.Step();
+
+        var vp = Host.Host.Viewport;
+        var design = DesignRect(vp);
+        var window = new RectF(0, 0, vp.WindowWidth, vp.WindowHeight);
+        var strip = Assert.Single(_renderer.DrawList.Commands, c => c.Kind == DrawKind.Rect && c.Owner is StandinScreen).Dest;
+        Assert.False(Overlaps(strip, design), $"banner {strip} covers the design area {design}");
+        Assert.True(strip.X >= 0 && strip.Y >= -0.01f && strip.Right <= window.Right + 0.01f && strip.Bottom <= window.Bottom + 0.01f, $"banner {strip} leaves the window");
+        Assert.True(design.Height < before.Height, "the design area makes room for the strip");
+        // The strip lies on the side the phone would put it.
+        if (gravity == 48) Assert.True(strip.Bottom <= design.Y + 0.01f);
+        else Assert.True(strip.Y >= design.Bottom - 0.01f);
+
+        // A tap on the design area's edge beside the strip lands in the game, not on the banner.
+        var edge = vp.DesignToWindow(new System.Numerics.Vector2(320, gravity == 48 ? 1134 : 2));
+        Assert.False(Overlaps(new RectF(edge.X, edge.Y, 0.5f, 0.5f), strip));
+        Assert.True(vp.ContainsWindowPoint(edge));
+        GameAdManager.Instance.RemoveBanner();
+        Host.Step();
+        Assert.Equal(before, DesignRect(Host.Host.Viewport));
+    }
 }

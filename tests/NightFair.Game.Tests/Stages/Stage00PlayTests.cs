@@ -7,7 +7,7 @@ public class Stage00PlayTests
     [Fact]
     public void The_test_stage_starts_without_a_line_or_music_and_gives_the_duck()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = f.Play<Manager00>("Stage00");
         f.Host.StepSeconds(1);
         Assert.Equal("", game.up_screen.now_up);

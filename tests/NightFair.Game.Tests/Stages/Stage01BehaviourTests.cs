@@ -6,14 +6,14 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>Stage 01's rules one at a time, each reached by playing: the frame, the cups, the keeper, the socket, the shimmer.</summary>
 public class Stage01BehaviourTests
 {
-    static Manager01 Start(StageFixture f)
+    static Manager01 Start(PlayKit f)
     {
         var game = f.Play<Manager01>("Stage01");
         f.TalkBack();
         return game;
     }
 
-    static void TakeBottles(StageFixture f)
+    static void TakeBottles(PlayKit f)
     {
         f.Move("BtnCenter", 1);
         f.Tap("IceMachine");
@@ -22,14 +22,14 @@ public class Stage01BehaviourTests
         f.BackToScreen();
     }
 
-    static void TakeHandle(StageFixture f)
+    static void TakeHandle(PlayKit f)
     {
         f.Tap("Keeper");
         f.TalkBack();
         f.BackToScreen();
     }
 
-    static void OpenFrame(StageFixture f)
+    static void OpenFrame(PlayKit f)
     {
         f.Tap("IceBox");
         f.TapPath("UpScreen/Up_IceBox/SyrupFrame");
@@ -38,7 +38,7 @@ public class Stage01BehaviourTests
     static readonly string[] Syrups = { "", "item_syrup", "item_syrup2", "item_syrup3" };
 
     /// <summary>"2@4" puts syrup 2 into slot 4; "x@4" takes the bottle out of slot 4.</summary>
-    static void Run(StageFixture f, string moves)
+    static void Run(PlayKit f, string moves)
     {
         foreach (var move in moves.Split(' '))
         {
@@ -48,7 +48,7 @@ public class Stage01BehaviourTests
         }
     }
 
-    static int SyrupsShownInFrame(StageFixture f) =>
+    static int SyrupsShownInFrame(PlayKit f) =>
         Enumerable.Range(1, 5).Sum(s => Enumerable.Range(1, 3).Count(b =>
             f.Any("Up_SyrupFlame").transform.Find($"Slot{s}/Syrup{b}")!.gameObject.activeSelf));
 
@@ -59,7 +59,7 @@ public class Stage01BehaviourTests
     [InlineData("3@2 2@1 x@1 2@4 1@1")]
     public void The_frame_opens_for_the_right_placement_whatever_the_way_there(string moves)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         TakeBottles(f);
         f.Move("BtnRight", 2);
@@ -80,7 +80,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void A_frame_left_unsolved_gives_every_bottle_back_and_opens_empty_again()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         TakeBottles(f);
         f.Move("BtnRight", 2);
@@ -108,7 +108,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void A_cup_takes_one_syrup_per_opening_and_a_new_opening_clears_the_cups()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         TakeBottles(f);
         TakeHandle(f);
@@ -143,7 +143,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void The_keeper_gives_the_handle_once_and_later_talks_give_nothing()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         f.Move("BtnCenter", 1);
         TakeHandle(f);
@@ -160,7 +160,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void The_socket_without_the_handle_says_so_in_its_close_up_and_the_talk_can_be_closed()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         TakeBottles(f);
         f.Tap("IceMachine");
@@ -176,7 +176,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void A_mask_found_in_an_earlier_play_leaves_the_shimmer_only_rippling()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         PlayerPrefs.SetString("男面01", "Get");
         var game = Start(f);
         for (int i = 0; i < 6; i++)
@@ -192,7 +192,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void Taps_on_the_shimmer_while_it_ripples_do_not_count_towards_the_mask()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         f.Tap("Wave");
         f.TalkBack();
@@ -207,7 +207,7 @@ public class Stage01BehaviourTests
     [Fact]
     public void The_frame_can_be_solved_before_the_handle_and_the_hint_moves_on_to_the_key()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Start(f);
         TakeBottles(f);
         Assert.Equal(1, f.HintNow());
@@ -228,5 +228,32 @@ public class Stage01BehaviourTests
         f.TalkBack();
         Assert.True(f.Host.StepUntil(() => PlayerPrefs.HasKey("ClearStage1"), 5));
         Assert.False(game.ishandle);
+    }
+
+    [Fact]
+    public void While_the_solved_frame_closes_the_item_bar_takes_no_tap_and_the_used_syrups_stay_used()
+    {
+        using var f = new PlayKit();
+        var game = Start(f);
+        TakeBottles(f);
+        TakeHandle(f);
+        f.Move("BtnRight", 2);
+        OpenFrame(f);
+        Run(f, "1@1 3@2 2@4");
+        // The frame's sequence runs: a look at the handle meanwhile, and back.
+        int box = game.item.box_state.IndexOf("item_handle");
+        Assert.True(box >= 0);
+        var state = game.item.item_state;
+        f.Host.Tap("ItemBox" + box);
+        f.Host.Tap("ItemBox" + box);
+        Assert.Equal(state, game.item.item_state);
+        Assert.Equal("Up_SyrupFlame", game.up_screen.now_up);
+        if (f.Active("BtnBack")) f.Host.Tap("BtnBack");
+        f.WaitIdle();
+
+        Assert.True(game.isbottleok);
+        Assert.Equal("Up_IceBox", game.up_screen.now_up);
+        Assert.DoesNotContain(game.item.box_state, i => Syrups.Contains(i) && i != "");
+        Assert.True(f.Holds("item_handle"));
     }
 }

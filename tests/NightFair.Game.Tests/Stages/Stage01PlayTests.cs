@@ -9,16 +9,16 @@ public class Stage01PlayTests
 {
     static readonly string[] Keys = { "St01_HandleGet", "St01_HandleUse", "St01_SyrupUse", "St01_KeyUse" };
 
-    static int Reports(StageFixture f, string key) =>
+    static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
-    static void WaitWave(StageFixture f, Manager01 game) =>
+    static void WaitWave(PlayKit f, Manager01 game) =>
         Assert.True(f.Host.StepUntil(() => !game.iswave, 3), "the wave never came to rest");
 
     [Fact]
     public void From_the_opening_line_to_the_clear_with_the_hidden_mask()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = f.Play<Manager01>("Stage01");
         Assert.Equal(0, game.screen.now_screen);
         Assert.Equal(1, f.HintNow());

@@ -6,7 +6,7 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>Stage 09's rules one at a time, each reached by playing: the mask wall and the hints along the way.</summary>
 public class Stage09BehaviourTests
 {
-    static int Reports(StageFixture f, string key) =>
+    static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Theory]
@@ -18,7 +18,7 @@ public class Stage09BehaviourTests
     [InlineData("B0 D1 A2 C3 x3", true)]
     public void The_wall_is_solved_by_the_boards_order_when_the_last_mask_is_hung(string moves, bool solved)
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage09Route.Start(f);
         Stage09Route.AllMasks(f);
         Stage09Route.OpenWall(f);
@@ -39,7 +39,7 @@ public class Stage09BehaviourTests
     [Fact]
     public void A_wall_left_half_hung_gives_the_masks_back_and_an_untaken_mask_D_stays_on_its_peg()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage09Route.Start(f);
         Stage09Route.MaskB(f);
         f.Move("BtnLeft", 4);
@@ -74,34 +74,34 @@ public class Stage09BehaviourTests
     [Fact]
     public void The_hint_follows_the_steps_that_must_be_done_when_every_talk_is_skipped()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = Stage09Route.Start(f);
-        Assert.Equal(5, f.HintNow());
+        Assert.Equal(1, f.HintStep());
         Stage09Route.MaskB(f);
-        Assert.Equal(6, f.HintNow());
+        Assert.Equal(2, f.HintStep());
         f.Move("BtnLeft", 4);
         f.Move("BtnCenter", 3);
         f.Tap("Man");
         f.TalkBack();
         f.BackToScreen();
-        Assert.Equal(7, f.HintNow());
+        Assert.Equal(3, f.HintStep());
         f.Tap("Door");
-        Assert.Equal(8, f.HintNow());
+        Assert.Equal(4, f.HintStep());
         f.TapPath("UpScreen/Up_InDoor/Wall");
         f.TapPath("UpScreen/Up_MaskWall/Peg3");
         f.BackToScreen();
-        Assert.Equal(9, f.HintNow());
+        Assert.Equal(5, f.HintStep());
         Stage09Route.MaskA(f);
-        Assert.Equal(10, f.HintNow());
+        Assert.Equal(6, f.HintStep());
         Stage09Route.OpenWall(f);
         Stage09Route.Hang(f, "B0 D1 A2 C3");
-        Assert.Equal(11, f.HintNow());
+        Assert.Equal(7, f.HintStep());
         f.TalkBack();
         f.TapPath("UpScreen/Up_InDoor/Box");
         f.TapPath("UpScreen/Up_InDoorBox/Lid");
         for (int i = 0; i < 3; i++) f.Tap("Dial1");
         for (int i = 0; i < 9; i++) f.Tap("Dial2");
-        Assert.Equal(12, f.HintNow());
+        Assert.Equal(8, f.HintStep());
         Assert.Equal(0, Reports(f, "St09_AGirl") + Reports(f, "St09_Mask"));
         Assert.Equal(1, game.boxcnt);
     }

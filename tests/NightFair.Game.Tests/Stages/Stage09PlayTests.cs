@@ -13,16 +13,16 @@ public class Stage09PlayTests
         "St09_MaskCGet", "St09_MaskDGet", "St09_Door", "St09_Wall", "St09_Box",
     };
 
-    static int Reports(StageFixture f, string key) =>
+    static int Reports(PlayKit f, string key) =>
         f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
-    static void StoreHiddenMasks(StageFixture f, string value = "Get")
+    static void StoreHiddenMasks(PlayKit f, string value = "Get")
     {
         foreach (var key in new[] { "男面01", "男面02", "男面03", "男面04" }) PlayerPrefs.SetString(key, value);
     }
 
     /// <summary>Everything before the ending: the four masks, the wall, the box and the girl's mask.</summary>
-    static Manager09 PlayToTheGirlsMask(StageFixture f)
+    static Manager09 PlayToTheGirlsMask(PlayKit f)
     {
         var game = f.Play<Manager09>("Stage09");
         Assert.Equal(6, game.screen.now_screen);
@@ -133,14 +133,14 @@ public class Stage09PlayTests
         return game;
     }
 
-    static void WalkToTheExit(StageFixture f)
+    static void WalkToTheExit(PlayKit f)
     {
         f.Move("BtnCenter", 1);
         f.Move("ToMaskStall", 4);
         f.Move("ToExit", 6);
     }
 
-    static void AssertEnding(StageFixture f, string scene, string stored, string notStored)
+    static void AssertEnding(PlayKit f, string scene, string stored, string notStored)
     {
         Assert.True(f.Host.StepUntil(() => f.Host.Runtime.GetSceneByName(scene) is not null, 10), $"never reached {scene}");
         Assert.Equal("True", PlayerPrefs.GetString(stored, ""));
@@ -156,7 +156,7 @@ public class Stage09PlayTests
     [Fact]
     public void Without_the_hidden_masks_the_exit_gives_the_normal_ending()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         var game = PlayToTheGirlsMask(f);
         Assert.False(game.istrue);
         Assert.False(f.Holds("item_collection_piece"));
@@ -178,7 +178,7 @@ public class Stage09PlayTests
     [Fact]
     public void With_the_hidden_masks_the_mans_own_mask_gives_the_true_ending()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         StoreHiddenMasks(f);
         var game = PlayToTheGirlsMask(f);
         Assert.True(game.istrue);
@@ -215,7 +215,7 @@ public class Stage09PlayTests
     [Fact]
     public void With_the_hidden_masks_the_exit_still_gives_the_normal_ending()
     {
-        using var f = new StageFixture();
+        using var f = new PlayKit();
         // Any value counts: only the keys' presence is tested.
         StoreHiddenMasks(f, "x");
         var game = PlayToTheGirlsMask(f);

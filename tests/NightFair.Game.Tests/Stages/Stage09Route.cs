@@ -6,7 +6,7 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>The ways through stage 09 that its tests share, each played by taps from where the last ended.</summary>
 static class Stage09Route
 {
-    public static Manager09 Start(StageFixture f)
+    public static Manager09 Start(PlayKit f)
     {
         var game = f.Play<Manager09>("Stage09");
         f.TalkBack();
@@ -14,7 +14,7 @@ static class Stage09Route
     }
 
     /// <summary>From the exit (06) to the ramune corner (05): mask B in the lantern.</summary>
-    public static void MaskB(StageFixture f)
+    public static void MaskB(PlayKit f)
     {
         f.Move("BtnCenter", 4);
         f.Move("BtnRight", 5);
@@ -25,7 +25,7 @@ static class Stage09Route
     }
 
     /// <summary>From the ramune corner (05) to the storehouse (03): mask C from the man, mask D from the wall.</summary>
-    public static void MasksCAndD(StageFixture f)
+    public static void MasksCAndD(PlayKit f)
     {
         f.Move("BtnLeft", 4);
         f.Move("BtnCenter", 3);
@@ -39,7 +39,7 @@ static class Stage09Route
     }
 
     /// <summary>From the storehouse (03) to the lane (01): mask A in the bench; then back to the storehouse by the sign.</summary>
-    public static void MaskA(StageFixture f)
+    public static void MaskA(PlayKit f)
     {
         f.Move("BtnCenter", 1);
         f.Tap("Bench");
@@ -50,7 +50,7 @@ static class Stage09Route
         f.Move("BtnCenter", 3);
     }
 
-    public static void AllMasks(StageFixture f)
+    public static void AllMasks(PlayKit f)
     {
         MaskB(f);
         MasksCAndD(f);
@@ -58,7 +58,7 @@ static class Stage09Route
     }
 
     /// <summary>In the storehouse (03): into the wall's close-up.</summary>
-    public static void OpenWall(StageFixture f)
+    public static void OpenWall(PlayKit f)
     {
         f.Tap("Door");
         f.TapPath("UpScreen/Up_InDoor/Wall");
@@ -71,7 +71,7 @@ static class Stage09Route
     };
 
     /// <summary>"B0" hangs mask B on peg 0; "x2" takes down the mask on peg 2.</summary>
-    public static void Hang(StageFixture f, string moves)
+    public static void Hang(PlayKit f, string moves)
     {
         foreach (var move in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {

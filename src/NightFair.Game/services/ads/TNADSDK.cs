@@ -117,22 +117,30 @@ public class TNADSDK : Behaviour, ITNADSDKCallback
 
     public void HideBannerAd() => CallBridge("hideBannerAd");
 
-    public void ShowInterstitialAd(Action successCallback, Action failCallback)
-    {
-        Store(successCallback, failCallback);
-        CallStoring("showInterstitialAd");
-    }
+    public void ShowInterstitialAd(Action successCallback, Action failCallback) =>
+        Show("showInterstitialAd", successCallback, failCallback);
 
-    public void ShowVideoAd(Action successCallback, Action failCallback)
-    {
-        Store(successCallback, failCallback);
-        CallStoring("showVideoAd");
-    }
+    public void ShowVideoAd(Action successCallback, Action failCallback) =>
+        Show("showVideoAd", successCallback, failCallback);
 
-    public void ShowInterstitialAdWithTimeInterval(Action successCallback, Action failCallback)
+    public void ShowInterstitialAdWithTimeInterval(Action successCallback, Action failCallback) =>
+        Show("showInterstitialAdWithTimeInterval", successCallback, failCallback);
+
+    /// <summary>Whether a show was asked for and has not reported yet.</summary>
+    public bool IsShowPending => successAction is not null || failAction is not null;
+
+    // The notices name no show, so while one is pending another would take its actions, and the
+    // first's close would pay nothing: the later show fails at once and the first keeps its own.
+    void Show(string method, Action success, Action fail)
     {
-        Store(successCallback, failCallback);
-        CallStoring("showInterstitialAdWithTimeInterval");
+        if (IsShowPending)
+        {
+            Log.Warning($"[TNADSDK] {method}: an advert is still showing; this one is not shown");
+            fail();
+            return;
+        }
+        Store(success, fail);
+        CallStoring(method);
     }
 
     public void EnableDebugOutput() => CallBridge("enableDebugOutput");

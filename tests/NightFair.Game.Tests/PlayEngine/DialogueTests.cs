@@ -1,0 +1,234 @@
+using NightFair.Engine;
+using NightFair.Engine.Testing;
+using NightFair.Game;
+
+namespace NightFair.Game.Tests.PlayEngine;
+
+public class TextRebuildTests
+{
+    static TextTag Tag(string target, string code) => new() { target = target, tag_code = code };
+
+    public static IEnumerable<object[]> Rules => new[]
+    {
+        // text, rules (target=code, separated by |), skip, result, pending action word
+        new object[] { "a red apple and an apple", "apple/red apple=[ff0000]", false, "a red [ff0000]apple[-] and an apple", "" },
+        new object[] { "a red apple and an apple", "apple=[ff0000]", false, "a red [ff0000]apple[-] and an [ff0000]apple[-]", "" },
+        new object[] { "ゆらゆら……アヒル", "……=[w0.15]", false, "ゆらゆら[w0.15]……[/w]アヒル", "" },
+        new object[] { "ゆらゆら……アヒル", "……=[w0.15]", true, "ゆらゆら……アヒル", "" },
+        new object[] { "ゆらゆら……アヒル", "……=[w0.15]|アヒル=[ffb347]", true, "ゆらゆら……[ffb347]アヒル[-]", "" },
+        new object[] { "道を見て", "道=look", false, "道を見て", "look" },
+        new object[] { "道を見て", "道=look|見=peek", false, "道を見て", "peek" },
+        new object[] { "#Cくん、こっち", "", false, "くん、こっち", "" },
+        new object[] { "赤い提灯", "提灯/青い提灯=[ff0000]", false, "赤い提灯", "" },
+        new object[] { "赤い提灯", "金魚/赤い提灯=[ff0000]", false, "赤い提灯", "" },
+        // A later rule works on what the earlier ones made.
+        new object[] { "夜の祭り", "祭り=[ffb347]|夜の[ffb347]祭り=[w0.1]", false, "[w0.1]夜の[ffb347]祭り[/w][-]", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void TextRebuild_puts_the_player_name_and_the_markup_rules_in(string text, string rules, bool skip, string result, string gimmic)
+    {
+        using var host = new TestHost();
+        PlayerPrefs.Store = new MemoryPrefsStore();
+        var ui = new GameObject("Text").AddComponent<UI_Text>();
+        var line = new TextParameter { text = text };
+        foreach (var r in rules.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = r.LastIndexOf('=');
+            line.tags.Add(Tag(r[..eq], r[(eq + 1)..]));
+        }
+        Assert.Equal(result, ui.TextRebuild(line, skip));
+        Assert.Equal(gimmic, ui.text_gimmic);
+    }
+
+    [Fact]
+    public void The_player_name_replaces_every_mark()
+    {
+        using var host = new TestHost();
+        PlayerPrefs.Store = new MemoryPrefsStore();
+        PlayerPrefs.SetString("キャラ名", "ハル");
+        var ui = new GameObject("Text").AddComponent<UI_Text>();
+        Assert.Equal("ハルくん、ハル！", ui.TextRebuild(new TextParameter { text = "#Cくん、#C！" }, false));
+    }
+}
+
+public class DialogueTests
+{
+    static string Label(GameManager game) => game.ui.text!.text_labels!.text;
+
+    [Fact]
+    public void A_talk_types_its_lines_a_tap_completes_one_the_next_advances_and_the_End_line_brings_the_back_button()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        var text = game.ui.text!;
+
+        f.Host.Tap("Sign");
+        Assert.Equal("Up_Text", game.up_screen.now_up);
+        Assert.True(f.Active("TextFrame") && f.Active("BtnTap"));
+        Assert.False(f.Active("BtnBack"));
+        Assert.True(f.Active("UpBlocker"));
+        Assert.True(game.btn.item_limiter);
+        Assert.False(text.text_completed);
+
+        // Typed character by character; the colour tag goes in whole before its word.
+        var seen = new List<string>();
+        while (!text.text_completed && seen.Count < 500)
+        {
+            f.Host.Step();
+            if (seen.Count == 0 || seen[^1] != Label(game)) seen.Add(Label(game));
+        }
+        Assert.Equal("『[8fd3f0]アヒルすくい[-]　一回百円』\n張り紙に、そう書いてある。", Label(game));
+        Assert.Contains("『[8fd3f0]ア", seen);
+        // The first display line stands whole, then one line feed and the second is typed.
+        Assert.Contains("『[8fd3f0]アヒルすくい[-]　一回百円』", seen);
+        Assert.Contains("『[8fd3f0]アヒルすくい[-]　一回百円』\n張", seen);
+        Assert.True(seen.Count > 20);
+
+        // Line 0 done: the next tap shows line 1.
+        f.Host.Tap("BtnTap");
+        Assert.Equal(1, game.text_pointer);
+        Assert.False(text.text_completed);
+        Assert.StartsWith("水", Label(game));
+
+        // A tap while it types shows it whole at once: wait tags gone, colour kept, the pointer stays.
+        f.Host.Tap("BtnTap");
+        Assert.True(text.text_completed);
+        Assert.Equal(1, game.text_pointer);
+        Assert.Equal("水の上にうかんでるのは……\nゴムの[ffb347]アヒル[-]？", Label(game));
+        // Line 2 is the End line: the back button replaces the tap button; the close-ups and items take taps again.
+        Assert.True(f.Active("BtnBack"));
+        Assert.False(f.Active("BtnTap"));
+        Assert.False(f.Active("UpBlocker"));
+        Assert.False(game.btn.item_limiter);
+        // The boy speaks from the left: his portrait lit, his name on the plate.
+        Assert.True(f.Active("CharaLeft"));
+        Assert.Equal("portraits/boku_normal", game.ui.chara!.chara_left!.spriteName);
+        Assert.Equal("ぼく", game.ui.chara!.name_labels!.text);
+
+        f.Host.StepSeconds(0.5);
+        Assert.Equal("水の上にうかんでるのは……\nゴムの[ffb347]アヒル[-]？", Label(game));
+
+        f.Host.Tap("BtnBack");
+        Assert.False(f.Active("TextFrame"));
+        Assert.Equal("", game.up_screen.now_up);
+        Assert.True(f.Active("MoveButtons"));
+        Assert.Equal(0, game.text_pointer);
+        Assert.Null(text.now_event);
+    }
+
+    [Fact]
+    public void A_wait_tag_slows_its_word_and_the_pause_returns_after_it()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        f.Host.Tap("Sign");
+        Assert.True(f.Host.StepUntil(() => game.ui.text!.text_completed, 5));
+        f.Host.Tap("BtnTap");
+
+        double Until(string fragment)
+        {
+            Assert.True(f.Host.StepUntil(() => Label(game).Contains(fragment, StringComparison.Ordinal), 5), fragment);
+            return f.Host.Runtime.Clock.Time;
+        }
+        double t1 = Until("のは");
+        double t2 = Until("……");
+        double t3 = Until("\nゴ");
+        double t4 = Until("ゴム");
+        // A character waits 0.02 s (two frames) after it, a character of the slow word 0.15 s.
+        Assert.True(t2 - t1 > 0.17 && t2 - t1 < 0.25, $"one normal and one slow pause took {t2 - t1:0.000} s");
+        Assert.True(t3 - t2 > 0.14 && t3 - t2 < 0.21, $"the last slow pause took {t3 - t2:0.000} s");
+        Assert.True(t4 - t3 > 0.02 && t4 - t3 < 0.05, $"the pause after it took {t4 - t3:0.000} s");
+    }
+
+    [Fact]
+    public void Lines_of_two_speakers_keep_the_other_portrait_dimmed_and_a_skip_spends_the_action_word()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        f.Host.Tap("ToRestArea");
+        f.Host.StepSeconds(0.8);
+
+        f.Host.Tap("YaoyaStall");
+        Assert.Equal(3, game.text_pointer);
+        Assert.True(f.Active("CharaRight"));
+        Assert.False(f.Active("CharaLeft"));
+        Assert.Equal("八百屋さん", game.ui.chara!.name_labels!.text);
+        f.Host.Tap("BtnTap");
+        f.Host.Tap("BtnTap");
+        Assert.Equal(4, game.text_pointer);
+        Assert.True(f.Active("CharaLeft") && f.Active("CharaRight"));
+        Assert.Equal(1f, game.ui.chara!.chara_left!.color.a);
+        Assert.Equal(0.5f, game.ui.chara!.chara_right!.color.a);
+
+        f.Host.Tap("BtnTap");
+        f.Host.Tap("BtnTap");
+        Assert.Equal(5, game.text_pointer);
+        Assert.Equal("look", game.ui.text!.text_gimmic);
+        f.Host.Tap("BtnTap");
+        Assert.True(game.ui.text!.text_completed);
+        Assert.Equal("", game.ui.text!.text_gimmic);
+        Assert.Equal(0.5f, game.ui.chara!.chara_left!.color.a);
+        Assert.Equal(1f, game.ui.chara!.chara_right!.color.a);
+        Assert.True(f.Active("BtnBack"));
+    }
+
+    [Fact]
+    public void A_talk_started_on_a_bare_screen_gets_its_backdrop_and_ends_with_the_back_button()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        game.OnCommonSerif(8);
+        Assert.Equal("Up_Text", game.up_screen.now_up);
+        Assert.True(f.Active("ActionButtons") && f.Active("BtnTap"));
+        Assert.True(f.Host.StepUntil(() => f.Active("BtnBack"), 5));
+        f.Host.Tap("BtnBack");
+        Assert.False(f.Active("TextFrame"));
+        Assert.Equal("", game.up_screen.now_up);
+        Assert.True(f.Active("MoveButtons"));
+    }
+
+    [Fact]
+    public void A_talk_of_an_unknown_event_or_without_an_End_line_still_ends_with_the_back_button()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        game.UpscreenShow("Up_Text", "upscreen", false);
+        game.TextShow("ないセリフ", 0, true);
+        Assert.True(f.Host.LogCapture.Contains("ないセリフ", LogLevel.Error));
+        Assert.True(f.Active("BtnBack"));
+        Assert.False(f.Active("UpBlocker"));
+        f.Host.Tap("BtnBack");
+        Assert.Equal("", game.up_screen.now_up);
+
+        var ev = new GameObject("Loose").AddComponent<TextEvent>();
+        ev.event_name = "終わりのない話";
+        ev.parameters.Add(new TextParameter { character = SelectCharacter.boku, text = "あれ？" });
+        game.stage_text.Add(ev);
+        game.UpscreenShow("Up_Text", "upscreen", false);
+        game.TextShow("終わりのない話", -1, true);
+        Assert.True(f.Host.StepUntil(() => game.ui.text!.text_completed, 5));
+        Assert.True(f.Active("BtnBack"));
+        Assert.Equal("あれ？", Label(game));
+        f.Host.Tap("BtnBack");
+        Assert.Equal("", game.up_screen.now_up);
+        Assert.True(f.Active("MoveButtons"));
+    }
+
+    [Fact]
+    public void A_talk_over_a_close_up_returns_to_it()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        f.Host.Tap("Up_Tub");
+        game.OnCommonSerifBack(14);
+        Assert.Equal("Up_Tub", game.up_screen.prev_up);
+        Assert.True(f.Host.StepUntil(() => f.Active("BtnBack"), 5));
+        Assert.Contains("[ffe08a]きらっと[-]", Label(game));
+        f.Host.Tap("BtnBack");
+        Assert.False(f.Active("TextFrame"));
+        Assert.Equal("Up_Tub", game.up_screen.now_up);
+        Assert.True(f.Active("BtnBack"));
+    }
+}

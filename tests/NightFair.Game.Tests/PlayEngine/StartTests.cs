@@ -1,0 +1,106 @@
+using NightFair.Engine;
+using NightFair.Game;
+
+namespace NightFair.Game.Tests.PlayEngine;
+
+public class ColdStartTests
+{
+    static int Rows(PlayKit f, string table)
+    {
+        var db = new SQLite.SQLiteConnection(Path.Combine(f.Save, "nightfair.db"));
+        try { return db.ExecuteScalar<int>($"SELECT count(*) FROM {table}"); }
+        finally { db.Close(); }
+    }
+
+    [Fact]
+    public void A_cold_start_seeds_the_database_from_the_bundle_and_a_second_start_runs_no_seeding()
+    {
+        using var f = new PlayKit(seeded: false);
+        Assert.False(File.Exists(Path.Combine(f.Save, "nightfair.db")));
+
+        f.SeededStart();
+        Assert.Equal("YES", f.Prefs.GetString("CREATETABLE"));
+        Assert.Equal("OFF", f.Prefs.GetString("MUTESETTING"));
+        Assert.True(f.Prefs.SaveCount > 0);
+        Assert.Equal(10, Rows(f, "SaveDataSource"));
+        Assert.True(f.Host.LogCapture.Contains("CREATE TABLE"));
+        Assert.Equal("ServerCheck", SceneManager.GetActiveScene().name);
+
+        f.NewProcess();
+        f.SeededStart();
+        Assert.False(f.Host.LogCapture.Contains("CREATE TABLE"));
+        Assert.False(f.Host.LogCapture.Contains("ViewCSV"));
+        Assert.False(f.Host.LogCapture.Contains("DELETE FROM"));
+        Assert.Equal(10, Rows(f, "SaveDataSource"));
+        Assert.Equal("ServerCheck", SceneManager.GetActiveScene().name);
+    }
+}
+
+public class NetworkGateTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_gate_goes_on_to_the_title_with_a_network_and_shows_its_notice_without_one(bool online)
+    {
+        using var f = new PlayKit(seeded: false, first: ClearTests.Destinations("Title"));
+        Network.ForcedReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        try
+        {
+            f.SeededStart();
+            f.Host.Step(3);
+            Assert.Equal(online, f.Host.Runtime.GetSceneByName("Title") is not null);
+            Assert.Equal(!online, f.Active("NetworkNotice"));
+            Assert.Equal("ServerCheck", SceneManager.GetActiveScene().name);
+        }
+        finally { Network.ForcedReachability = null; }
+    }
+}
+
+public class StartRoutineTests
+{
+    [Fact]
+    public void The_stage_is_tap_locked_for_its_timed_start_then_taps_open_close_ups()
+    {
+        using var f = new PlayKit();
+        var game = f.Load<GameManager>("Stage00");
+        double loaded = f.Host.Runtime.Clock.Time;
+        var fadeCollider = f.Any("Fade").GetComponent<Collider2D>()!;
+
+        // From the first frame: the first screen, both blockers and the fade's collider, the tap routing off.
+        Assert.Equal(0, GameEngine.stage_num);
+        Assert.True(f.Active("Screen_00"));
+        Assert.True(f.Active("ScreenBlocker") && f.Active("UpBlocker"));
+        Assert.True(fadeCollider.enabled);
+        Assert.True(game.gimmic_limiter);
+        Assert.False(f.Active("TopBar"));
+
+        f.Host.Tap("Up_Tub");
+        Assert.Equal("", game.up_screen.now_up);
+
+        // The toolbars fade in last, with their buttons locked: the menu button does nothing yet.
+        Assert.True(f.Host.StepUntil(() => f.Active("TopBar"), 6));
+        double barsAt = f.Host.Runtime.Clock.Time - loaded;
+        Assert.True(barsAt > 3.9 && barsAt < 4.2, $"toolbars at {barsAt:0.000} s");
+        Assert.False(fadeCollider.enabled);
+        f.Host.Tap("MenuButton");
+        Assert.False(f.Active("MenuPanel"));
+
+        Assert.True(f.Host.StepUntil(() => !game.gimmic_limiter, 2));
+        double released = f.Host.Runtime.Clock.Time - loaded;
+        Assert.True(released > 4.45 && released < 4.65, $"taps released after {released:0.000} s");
+        Assert.False(f.Active("ScreenBlocker") || f.Active("UpBlocker"));
+        Assert.Equal(1f, f.Any("TopBar").GetComponent<NightFair.Engine.UI.Widget>()!.color.a, 3);
+        Assert.Equal(0f, f.Any("Fade").GetComponent<NightFair.Engine.UI.Widget>()!.color.a, 3);
+        // The stage's own start goes on after the base one: the move buttons come on.
+        f.Host.Step();
+        Assert.True(f.Active("MoveButtons"));
+        // The test stage shows no move button itself: its arrow signs move.
+        Assert.False(f.Active("BtnLeft") || f.Active("BtnRight") || f.Active("BtnCenter"));
+        Assert.True(f.Host.LogCapture.Contains("バナー表示"));
+
+        f.Host.Tap("Up_Tub");
+        Assert.Equal("Up_Tub", game.up_screen.now_up);
+        Assert.Equal(2, f.Plays("up"));
+    }
+}
