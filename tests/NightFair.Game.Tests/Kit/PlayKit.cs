@@ -41,6 +41,7 @@ public sealed class PlayKit : IDisposable
         ("recovery", 0.2, false), ("tap", 0.1, false), ("cancel", 0.2, false), ("water", 0.2, false),
         ("book_pera", 0.2, false), ("pera", 0.2, false), ("Tenkey", 0.2, false), ("Crear", 0.2, false),
         ("wash", 0.2, false), ("juuu", 3, false), ("speaker", 0.5, false),
+        ("shoot", 0.2, false), ("rc", 2, false), ("ton", 0.1, false), ("taiko", 0.3, false),
         ("bgm", 4, true), ("bgm_sad", 4, true), ("bgm_insects", 3, true), ("end", 4, true),
     };
 
@@ -331,6 +332,13 @@ public sealed class PlayKit : IDisposable
 
     /// <summary>The hint number the hint screen would show now.</summary>
     public int HintNow() => Game.querymanager.GetNoClearHintno(GameEngine.stage_num);
+
+    /// <summary>The puzzle step the hint screen would show now ("" when every step is done).</summary>
+    public string HintKey()
+    {
+        var rows = Game.querymanager.dbManager!.Connection.Query<ProgressDataSource>("SELECT * FROM ProgressDataSource WHERE hint_no = ?", HintNow());
+        return rows.Count == 0 ? "" : rows[0].object_name;
+    }
 
     /// <summary>
     /// The step of this stage the hint screen would show, counted from 1 within the stage, so a stage's
