@@ -92,8 +92,10 @@ public static class Program
         using (output)
         {
             var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
-            IInputBackend input = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
-            var host = new EngineHost(window, input, virtualTime);
+            IInputBackend raw = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
+            EngineHost? started = null;
+            IInputBackend input = new DesktopGestures(raw, () => started?.Viewport.Scale ?? 1f);
+            var host = started = new EngineHost(window, input, virtualTime);
             FilePrefsStore.Install(host.Runtime);
 
             AudioEngine.Install(o.Headless ? new NullAudioBackend() : RaylibAudio.Open());

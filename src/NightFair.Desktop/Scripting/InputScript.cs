@@ -13,6 +13,18 @@ public sealed record TapCommand(int Line, Vector2 Point) : ScriptCommand(Line);
 public sealed record TapObjectCommand(int Line, string Name) : ScriptCommand(Line);
 public sealed record DragCommand(int Line, Vector2 From, Vector2 To, int Frames) : ScriptCommand(Line);
 /// <summary>The keys are held together for one frame, then released (e.g. "Alt+Enter").</summary>
+/// <summary>The mouse pressed at the point and held there.</summary>
+public sealed record HoldCommand(int Line, Vector2 Point, double Seconds) : ScriptCommand(Line);
+/// <summary>Wheel notches at the point, one a frame; positive turns away from you.</summary>
+public sealed record WheelCommand(int Line, Vector2 Point, int Notches) : ScriptCommand(Line);
+/// <summary>A drag with Ctrl held: the desktop's pinch.</summary>
+public sealed record CtrlDragCommand(int Line, Vector2 From, Vector2 To, int Frames) : ScriptCommand(Line);
+/// <summary>Two fingers about the point, their gap going from one width to the other, then lifted.</summary>
+public sealed record PinchCommand(int Line, Vector2 Centre, float FromGap, float ToGap, int Frames) : ScriptCommand(Line);
+/// <summary>Arrow keys held that long: the phone tilted that way.</summary>
+public sealed record TiltCommand(int Line, IReadOnlyList<Key> Keys, double Seconds) : ScriptCommand(Line);
+/// <summary>Right and Left pressed in turn, once each per shake.</summary>
+public sealed record ShakeCommand(int Line, int Times) : ScriptCommand(Line);
 public sealed record KeyCommand(int Line, IReadOnlyList<Key> Keys) : ScriptCommand(Line);
 public sealed record TypeCommand(int Line, string Text) : ScriptCommand(Line);
 public sealed record ScreenshotCommand(int Line, string Path) : ScriptCommand(Line);
@@ -85,6 +97,32 @@ public sealed class InputScript
                     new Vector2((float)Number(args[0]), (float)Number(args[1])),
                     new Vector2((float)Number(args[2]), (float)Number(args[3])),
                     args.Length == 5 ? Count(args[4], 1) : DefaultDragFrames);
+            case "hold":
+                Expect(verb, args, 3, "hold X Y SECONDS");
+                double hs = Number(args[2]);
+                if (hs < 0) throw new ScriptFormatException("hold cannot be negative");
+                return new HoldCommand(n, Point(args, 0), hs);
+            case "wheel":
+                Expect(verb, args, 3, "wheel X Y NOTCHES (negative: towards you)");
+                if (!int.TryParse(args[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int notches) || notches == 0 || Math.Abs(notches) > 1000)
+                    throw new ScriptFormatException($"'{args[2]}' is not a whole number of notches from -1000 to 1000 other than 0");
+                return new WheelCommand(n, Point(args, 0), notches);
+            case "ctrl-drag":
+                if (args.Length is not (4 or 5)) throw new ScriptFormatException("usage: ctrl-drag X1 Y1 X2 Y2 [FRAMES]");
+                return new CtrlDragCommand(n, Point(args, 0), Point(args, 2), args.Length == 5 ? Count(args[4], 1) : DefaultDragFrames);
+            case "pinch":
+                if (args.Length is not (4 or 5)) throw new ScriptFormatException("usage: pinch X Y FROM_GAP TO_GAP [FRAMES]");
+                float g0 = (float)Number(args[2]), g1 = (float)Number(args[3]);
+                if (g0 < 0 || g1 < 0) throw new ScriptFormatException("a gap cannot be negative");
+                return new PinchCommand(n, Point(args, 0), g0, g1, args.Length == 5 ? Count(args[4], 1) : DefaultDragFrames);
+            case "tilt":
+                Expect(verb, args, 2, "tilt left|right|up|down[+...] SECONDS");
+                double ts = Number(args[1]);
+                if (ts < 0) throw new ScriptFormatException("tilt cannot be negative");
+                return new TiltCommand(n, Array.ConvertAll(args[0].Split('+'), TiltKey), ts);
+            case "shake":
+                if (args.Length > 1) throw new ScriptFormatException("usage: shake [TIMES]");
+                return new ShakeCommand(n, args.Length == 1 ? Count(args[0], 1) : 1);
             case "key":
                 Expect(verb, args, 1, "key NAME (e.g. key F11, key Alt+Enter)");
                 return new KeyCommand(n, Array.ConvertAll(args[0].Split('+'), KeyByName));
@@ -101,6 +139,17 @@ public sealed class InputScript
                 throw new ScriptFormatException($"unknown command '{verb}'");
         }
     }
+
+    static Vector2 Point(string[] args, int at) => new((float)Number(args[at]), (float)Number(args[at + 1]));
+
+    static Key TiltKey(string way) => way.Trim().ToLowerInvariant() switch
+    {
+        "left" => Key.Left,
+        "right" => Key.Right,
+        "up" => Key.Up,
+        "down" => Key.Down,
+        _ => throw new ScriptFormatException($"'{way}' is not left, right, up or down"),
+    };
 
     static void Expect(string verb, string[] args, int count, string usage)
     {

@@ -83,21 +83,70 @@ public sealed class ScriptPlayer
                     break;
                 }
                 case DragCommand d:
+                    foreach (var s in Drag(ToWindow(d.From), ToWindow(d.To), d.Frames)) yield return s;
+                    break;
+                case HoldCommand h:
                 {
-                    var a = ToWindow(d.From);
-                    var b = ToWindow(d.To);
-                    Input.MousePosition = a;
+                    Input.MousePosition = ToWindow(h.Point);
                     Input.MouseHeld[0] = true;
-                    yield return true;
-                    for (int i = 1; i <= d.Frames; i++)
-                    {
-                        Input.MousePosition = Vector2.Lerp(a, b, i / (float)d.Frames);
-                        yield return true;
-                    }
+                    double end = Host.Runtime.Clock.UnscaledTime + h.Seconds - 1e-9;
+                    do yield return true; while (Host.Runtime.Clock.UnscaledTime < end);
                     Input.MouseHeld[0] = false;
                     yield return true;
                     break;
                 }
+                case WheelCommand w:
+                {
+                    Input.MousePosition = ToWindow(w.Point);
+                    int step = Math.Sign(w.Notches);
+                    for (int i = 0; i < Math.Abs(w.Notches); i++)
+                    {
+                        Input.Wheel = new Vector2(0, step);
+                        yield return true;
+                    }
+                    break;
+                }
+                case CtrlDragCommand d:
+                {
+                    Input.KeysHeld.Add(Key.LeftControl);
+                    foreach (var s in Drag(ToWindow(d.From), ToWindow(d.To), d.Frames)) yield return s;
+                    Input.KeysHeld.Remove(Key.LeftControl);
+                    yield return true;
+                    break;
+                }
+                case PinchCommand p:
+                {
+                    for (int i = 0; i <= p.Frames; i++)
+                    {
+                        float half = (p.FromGap + (p.ToGap - p.FromGap) * i / p.Frames) / 2f;
+                        Input.Touches.Clear();
+                        Input.Touches.Add(new RawTouch(1, ToWindow(p.Centre + new Vector2(half, 0))));
+                        Input.Touches.Add(new RawTouch(2, ToWindow(p.Centre - new Vector2(half, 0))));
+                        yield return true;
+                    }
+                    Input.Touches.Clear();
+                    yield return true;
+                    break;
+                }
+                case TiltCommand t:
+                {
+                    foreach (var key in t.Keys) Input.KeysHeld.Add(key);
+                    double end = Host.Runtime.Clock.UnscaledTime + t.Seconds - 1e-9;
+                    do yield return true; while (Host.Runtime.Clock.UnscaledTime < end);
+                    foreach (var key in t.Keys) Input.KeysHeld.Remove(key);
+                    yield return true;
+                    break;
+                }
+                case ShakeCommand sh:
+                    for (int i = 0; i < sh.Times; i++)
+                        foreach (var key in new[] { Key.Right, Key.Left })
+                        {
+                            Input.KeysHeld.Add(key);
+                            for (int f = 0; f < ShakeFrames; f++) yield return true;
+                            Input.KeysHeld.Remove(key);
+                            yield return true;
+                        }
+                    break;
                 case KeyCommand k:
                     foreach (var key in k.Keys) Input.KeysHeld.Add(key);
                     yield return true;
@@ -118,6 +167,23 @@ public sealed class ScriptPlayer
                     yield break;
             }
         }
+    }
+
+    /// <summary>Frames each key of a shake is held.</summary>
+    public const int ShakeFrames = 4;
+
+    IEnumerable<bool> Drag(Vector2 a, Vector2 b, int frames)
+    {
+        Input.MousePosition = a;
+        Input.MouseHeld[0] = true;
+        yield return true;
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.MousePosition = Vector2.Lerp(a, b, i / (float)frames);
+            yield return true;
+        }
+        Input.MouseHeld[0] = false;
+        yield return true;
     }
 
     IEnumerable<bool> Tap(Vector2 window)

@@ -46,7 +46,8 @@ public sealed class InputFrame
     }
 }
 
-public readonly record struct RawTouch(int FingerId, Vector2 Position);
+/// <summary>A finger on the screen. <paramref name="Emulated"/>: made up by the desktop for a gesture, so no pointer press.</summary>
+public readonly record struct RawTouch(int FingerId, Vector2 Position, bool Emulated = false);
 
 /// <summary>A headless window of a fixed size, for tests and --headless runs.</summary>
 public sealed class HeadlessWindow : IWindowBackend
@@ -73,10 +74,13 @@ public sealed class ScriptedInput : IInputBackend
     public List<RawTouch> Touches { get; } = new();
     public string PendingText { get; set; } = "";
     public Vector2 Wheel { get; set; }
+    /// <summary>The accelerometer's reading, in g; lying flat, face up, is (0, 0, -1).</summary>
+    public Vector3 Acceleration { get; set; } = new(0, 0, -1);
 
     public void Poll(InputFrame f)
     {
         f.MousePosition = MousePosition;
+        f.Acceleration = Acceleration;
         f.MouseWheel = Wheel;
         Wheel = default;
         Array.Copy(MouseHeld, f.MouseHeld, 3);

@@ -373,7 +373,7 @@ public sealed partial class Runtime
         map[src.transform] = go.transform;
         go.transform.localPosition = src.transform.localPosition;
         go.transform.localScale = src.transform.localScale;
-        go.transform.localRotation = src.transform.localRotation;
+        go.transform.localEulerAngles = src.transform.localEulerAngles;
         foreach (var c in src._components)
         {
             if (c is Transform || c.IsDestroyed) continue;

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace NightFair.Engine;
 
 /// <summary>
-/// Position in the hierarchy and in space. Rotation is about the view axis (z) only, which is
-/// all a flat game draws; z is depth and simply adds up through the hierarchy.
+/// Position in the hierarchy and in space. Rotation is mainly about the view axis (z); a turn
+/// about x or y tips a flat picture out of the screen, which an orthographic view shows as the
+/// picture folding to cos(angle) of its height or width (and mirrored past 90 degrees). z is
+/// depth and simply adds up through the hierarchy.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -13,6 +15,8 @@ public sealed class Transform : Component
     Vector3 _localPosition;
     Vector3 _localScale = Vector3.One;
     float _localRotation;
+    // Turns about the local x and y axes, degrees: applied before the z turn.
+    float _tiltX, _tiltY;
 
     public Transform? parent
     {
@@ -57,8 +61,30 @@ public sealed class Transform : Component
 
     public Vector3 localEulerAngles
     {
-        get => new(0, 0, _localRotation);
-        set => _localRotation = value.Z;
+        get => new(_tiltX, _tiltY, _localRotation);
+        set
+        {
+            _tiltX = Wrap(value.X);
+            _tiltY = Wrap(value.Y);
+            _localRotation = value.Z;
+        }
+    }
+
+    /// <summary>Turns about the object's own axis: x or y tips it, z turns it in the screen.</summary>
+    public void Rotate(Vector3 axis, float degrees)
+    {
+        if (axis == Vector3.UnitX) _tiltX = Wrap(_tiltX + degrees);
+        else if (axis == Vector3.UnitY) _tiltY = Wrap(_tiltY + degrees);
+        else if (axis == Vector3.UnitZ) _localRotation += degrees;
+        else throw new ArgumentException("only turns about the x, y or z axis are drawn", nameof(axis));
+    }
+
+    // Angles kept in 0..360 as they are read back.
+    static float Wrap(float degrees)
+    {
+        if (!float.IsFinite(degrees)) return 0;
+        float d = degrees % 360f;
+        return d < 0 ? d + 360f : d;
     }
 
     public float rotation
@@ -69,8 +95,20 @@ public sealed class Transform : Component
 
     public Vector3 eulerAngles
     {
-        get => new(0, 0, rotation);
-        set => rotation = value.Z;
+        get
+        {
+            float x = _tiltX, y = _tiltY;
+            for (var p = _parent; p is not null; p = p._parent) { x += p._tiltX; y += p._tiltY; }
+            return new Vector3(Wrap(x), Wrap(y), rotation);
+        }
+        set
+        {
+            float x = value.X, y = value.Y;
+            for (var p = _parent; p is not null; p = p._parent) { x -= p._tiltX; y -= p._tiltY; }
+            _tiltX = Wrap(x);
+            _tiltY = Wrap(y);
+            rotation = value.Z;
+        }
     }
 
     public Vector3 lossyScale
@@ -110,6 +148,8 @@ public sealed class Transform : Component
     Vector3 ApplyLocal(Vector3 p)
     {
         float x = p.X * _localScale.X, y = p.Y * _localScale.Y;
+        if (_tiltY != 0) x *= MathF.Cos(_tiltY * (MathF.PI / 180f));
+        if (_tiltX != 0) y *= MathF.Cos(_tiltX * (MathF.PI / 180f));
         if (_localRotation != 0)
         {
             float rad = _localRotation * (MathF.PI / 180f);
@@ -129,7 +169,10 @@ public sealed class Transform : Component
             (x, y) = (x * c - y * s, x * s + y * c);
         }
         static float Div(float v, float d) => d == 0 ? 0 : v / d;
-        return new Vector3(Div(x, _localScale.X), Div(y, _localScale.Y), Div(p.Z - _localPosition.Z, _localScale.Z));
+        float sx = _localScale.X, sy = _localScale.Y;
+        if (_tiltY != 0) sx *= MathF.Cos(_tiltY * (MathF.PI / 180f));
+        if (_tiltX != 0) sy *= MathF.Cos(_tiltX * (MathF.PI / 180f));
+        return new Vector3(Div(x, sx), Div(y, sy), Div(p.Z - _localPosition.Z, _localScale.Z));
     }
 
     public void Translate(Vector3 delta) => _localPosition += delta;

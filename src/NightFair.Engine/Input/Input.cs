@@ -27,8 +27,17 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => State.Down(b);
     public static bool GetMouseButtonUp(int b) => State.Up(b);
     public static bool GetMouseButton(int b) => State.Held(b);
+    /// <summary>Fingers on the screen this frame (ended ones included on the frame they lift); the mouse is none.</summary>
     public static int touchCount => State.Touches.Count;
     public static Touch GetTouch(int i) => State.Touches[i];
+
+    /// <summary>
+    /// Touches for gestures made with one finger or more: the real touches, or, while there is
+    /// none, the left mouse button as one touch (began on press, ended on release).
+    /// </summary>
+    public static int pointerTouchCount => State.Touches.Count > 0 ? State.Touches.Count : State.MouseTouch is null ? 0 : 1;
+    public static Touch GetPointerTouch(int i) => State.Touches.Count > 0 || State.MouseTouch is not { } m ? State.Touches[i]
+        : i == 0 ? m : throw new ArgumentOutOfRangeException(nameof(i));
     public static bool GetKeyDown(Key k) => State.KeyDown(k);
     public static bool GetKeyUp(Key k) => State.KeyUp(k);
     public static bool GetKey(Key k) => State.KeysNow.Contains(k);
@@ -65,7 +74,8 @@ public sealed class InputState
     readonly bool[] _heldNow = new bool[3];
     readonly bool[] _heldBefore = new bool[3];
     readonly InputFrame _raw = new();
-    readonly Dictionary<int, Vector2> _lastTouch = new();
+    readonly Dictionary<int, (Vector2 Position, bool Emulated)> _lastTouch = new();
+    readonly List<bool> _emulated = new(4);
     readonly HashSet<Key> _keysBefore = new();
     readonly HashSet<int> _seen = new();
     readonly bool[] _rawNow = new bool[3];
@@ -80,6 +90,18 @@ public sealed class InputState
     public HashSet<Key> KeysNow { get; } = new();
     public string Typed { get; private set; } = "";
     public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    /// <summary>The left mouse button as a touch while it is down, and on the frame it comes up.</summary>
+    public Touch? MouseTouch { get; private set; }
+
+    /// <summary>Index of the first touch that a finger made (not one made up for a desktop gesture).</summary>
+    public int? FirstRealTouch()
+    {
+        for (int i = 0; i < _emulated.Count; i++) if (!_emulated[i]) return i;
+        return null;
+    }
+
+    /// <summary>The touch was made up from the mouse wheel or keys for a gesture.</summary>
+    public bool IsEmulated(int touchIndex) => _emulated[touchIndex];
     public bool AnyKeyDown { get; private set; }
 
     /// <summary>Maps window pixels to design units.</summary>
@@ -136,28 +158,37 @@ public sealed class InputState
         Typed = _raw.TypedText.Length == 0 ? "" : _raw.TypedText.ToString();
         Acceleration = _raw.Acceleration;
 
+        if (Down(0)) MouseTouch = new Touch { fingerId = PointerEvent.MouseId, position = m, phase = TouchPhase.Began };
+        else if (Held(0)) MouseTouch = new Touch { fingerId = PointerEvent.MouseId, position = m, deltaPosition = MouseDelta, phase = MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved };
+        else if (Up(0)) MouseTouch = new Touch { fingerId = PointerEvent.MouseId, position = m, deltaPosition = MouseDelta, phase = TouchPhase.Ended };
+        else MouseTouch = null;
+
         Touches.Clear();
+        _emulated.Clear();
         var seen = _seen;
         seen.Clear();
         foreach (var t in _raw.Touches)
         {
+            if (!seen.Add(t.FingerId)) continue;
             var p = Viewport.WindowToDesign(t.Position);
             bool had = _lastTouch.TryGetValue(t.FingerId, out var last);
             Touches.Add(new Touch
             {
                 fingerId = t.FingerId,
                 position = p,
-                deltaPosition = had ? p - last : Vector2.Zero,
-                phase = !had ? TouchPhase.Began : (p == last ? TouchPhase.Stationary : TouchPhase.Moved),
+                deltaPosition = had ? p - last.Position : Vector2.Zero,
+                phase = !had ? TouchPhase.Began : (p == last.Position ? TouchPhase.Stationary : TouchPhase.Moved),
             });
-            _lastTouch[t.FingerId] = p;
-            seen.Add(t.FingerId);
+            _emulated.Add(t.Emulated);
+            _lastTouch[t.FingerId] = (p, t.Emulated);
         }
         if (_lastTouch.Count > seen.Count)
             foreach (var id in _lastTouch.Keys.ToArray())
                 if (!seen.Contains(id))
                 {
-                    Touches.Add(new Touch { fingerId = id, position = _lastTouch[id], phase = TouchPhase.Ended });
+                    var (p, emulated) = _lastTouch[id];
+                    Touches.Add(new Touch { fingerId = id, position = p, phase = TouchPhase.Ended });
+                    _emulated.Add(emulated);
                     _lastTouch.Remove(id);
                 }
         if (Blocked || _waitForRelease)

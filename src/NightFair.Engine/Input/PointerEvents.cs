@@ -2,8 +2,17 @@ using System.Numerics;
 
 namespace NightFair.Engine;
 
-/// <summary>What a pointer callback is told: where the pointer is (design units) and how it moved.</summary>
-public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, int PointerId, Camera? Camera);
+/// <summary>
+/// What a pointer callback is told: where the pointer is (design units) and how it moved.
+/// <see cref="PointerId"/> is <see cref="MouseId"/> for the mouse, else the touch's finger id.
+/// </summary>
+public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, int PointerId, Camera? Camera)
+{
+    public const int MouseId = -1;
+
+    /// <summary>The press came from a touch, not from the mouse.</summary>
+    public bool IsTouch => PointerId != MouseId;
+}
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }

@@ -47,10 +47,13 @@ public sealed class PointerSystem : IFrameSystem
         var st = Input.State;
         bool held = st.Held(0);
         Vector2 pos = st.Mouse;
-        if (!held && st.Touches.Count > 0)
+        int id = PointerEvent.MouseId;
+        // Touches the desktop makes up for a gesture (a wheel pinch) are no pointer.
+        if (!held && st.FirstRealTouch() is int ti)
         {
-            var t = st.Touches[0];
+            var t = st.Touches[ti];
             pos = t.position;
+            id = t.fingerId;
             held = t.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
         }
         bool down = held && !_wasHeld;
@@ -69,32 +72,32 @@ public sealed class PointerSystem : IFrameSystem
             _pressed = target;
             _pressedCamera = cam;
             _exitedPressed = false;
-            if (target is not null) Send<IPointerDownHandler>(target, new PointerEvent(pos, Vector2.Zero, 0, cam), static (h, e) => h.OnPointerDown(e));
+            if (target is not null) Send<IPointerDownHandler>(target, new PointerEvent(pos, Vector2.Zero, id, cam), static (h, e) => h.OnPointerDown(e));
         }
         else if (held && _pressed is not null)
         {
             if (delta != Vector2.Zero)
-                Send<IPointerDragHandler>(_pressed, new PointerEvent(pos, delta, 0, _pressedCamera), static (h, e) => h.OnPointerDrag(e));
+                Send<IPointerDragHandler>(_pressed, new PointerEvent(pos, delta, id, _pressedCamera), static (h, e) => h.OnPointerDrag(e));
             if (target != _pressed && !_exitedPressed)
             {
                 _exitedPressed = true;
-                Send<IPointerExitHandler>(_pressed, new PointerEvent(pos, delta, 0, _pressedCamera), static (h, e) => h.OnPointerExit(e));
+                Send<IPointerExitHandler>(_pressed, new PointerEvent(pos, delta, id, _pressedCamera), static (h, e) => h.OnPointerExit(e));
             }
         }
         else if (up && _pressed is not null)
         {
             var p = _pressed;
             _pressed = null;
-            Send<IPointerUpHandler>(p, new PointerEvent(pos, delta, 0, _pressedCamera), static (h, e) => h.OnPointerUp(e));
+            Send<IPointerUpHandler>(p, new PointerEvent(pos, delta, id, _pressedCamera), static (h, e) => h.OnPointerUp(e));
             if (target == p && !p.IsDestroyed)
-                Send<IPointerClickHandler>(p, new PointerEvent(pos, delta, 0, _pressedCamera), static (h, e) => h.OnPointerClick(e));
+                Send<IPointerClickHandler>(p, new PointerEvent(pos, delta, id, _pressedCamera), static (h, e) => h.OnPointerClick(e));
         }
 
         if (!held && target != _hovered)
         {
-            if (_hovered is not null) Send<IPointerExitHandler>(_hovered, new PointerEvent(pos, delta, 0, cam), static (h, e) => h.OnPointerExit(e));
+            if (_hovered is not null) Send<IPointerExitHandler>(_hovered, new PointerEvent(pos, delta, id, cam), static (h, e) => h.OnPointerExit(e));
             _hovered = target;
-            if (target is not null) Send<IPointerEnterHandler>(target, new PointerEvent(pos, delta, 0, cam), static (h, e) => h.OnPointerEnter(e));
+            if (target is not null) Send<IPointerEnterHandler>(target, new PointerEvent(pos, delta, id, cam), static (h, e) => h.OnPointerEnter(e));
         }
     }
 

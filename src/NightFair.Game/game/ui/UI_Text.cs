@@ -28,8 +28,7 @@ public class UI_Text : Behaviour
     /// <summary>The line's text with the player's name and the markup rules put in.</summary>
     public string TextRebuild(TextParameter param, bool skip)
     {
-        var name = PlayerPrefs.GetString("キャラ名", "");
-        var text = (param.text ?? "").Replace("#C", name, StringComparison.Ordinal);
+        var text = (param.text ?? "").Replace("#C", NameAsText(PlayerPrefs.GetString(Name_KeyBoard.NameKey, "")), StringComparison.Ordinal);
         var before = new List<string>();
         var after = new List<string>();
         foreach (var tag in param.tags)
@@ -58,6 +57,13 @@ public class UI_Text : Behaviour
             if (before[i].Length > 0) text = text.Replace(before[i], after[i], StringComparison.Ordinal);
         return text;
     }
+
+    /// <summary>
+    /// The player's name as the line shows it: it is what they typed, never markup, so its square
+    /// brackets become full-width ones that no colour or wait tag is made of.
+    /// </summary>
+    public static string NameAsText(string name) =>
+        name.IndexOfAny(['[', ']']) < 0 ? name : name.Replace('[', '［').Replace(']', '］');
 
     /// <summary>The display lines: the text cut at every line feed.</summary>
     public string[] TextLineSplit(string sprit_text) => (sprit_text ?? "").Split('\n');
