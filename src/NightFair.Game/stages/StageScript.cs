@@ -15,7 +15,8 @@ namespace NightFair.Game;
 /// <see cref="GiveItem(string, int)"/> gives an item and shows its close-up with an item-get line
 /// (<see cref="ItemText"/>);</item>
 /// <item><see cref="BusyLock"/> (top bar and action buttons off, close-ups blocked) and
-/// <see cref="ScreenLock"/> (top bar, move and action buttons off, the location screen blocked) take
+/// <see cref="ScreenLock"/> (top bar, move and action buttons off, the location screen blocked), both
+/// with the item bar, menu and hint held, take
 /// a sequence's lock with <c>true</c> and give it back with <c>false</c>;</item>
 /// <item><see cref="Selected"/> and <see cref="FirstSelected"/> are the item tests;
 /// <see cref="ReportOnce"/> reports a puzzle step behind its <c>ischeck</c> flag;</item>
@@ -85,6 +86,7 @@ public abstract class StageScript : GameManager
     /// <summary>A sequence inside the close-ups: no top bar, no action buttons, the close-ups blocked.</summary>
     protected void BusyLock(bool on)
     {
+        btn.sequence_limiter = on;
         SetActive(ui.tool.top.obj, !on);
         SetActive(ui.tool.action.obj, !on);
         SetActive(up_screen.blocker, on);
@@ -93,6 +95,7 @@ public abstract class StageScript : GameManager
     /// <summary>A sequence on the location screen itself: no top bar, move or action buttons, the screen blocked.</summary>
     protected void ScreenLock(bool on)
     {
+        btn.sequence_limiter = on;
         SetActive(ui.tool.top.obj, !on);
         SetActive(ui.tool.move.obj, !on);
         SetActive(ui.tool.action.obj, !on);

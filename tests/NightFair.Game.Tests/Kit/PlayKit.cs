@@ -37,10 +37,17 @@ public sealed class PlayKit : IDisposable
     {
         ("up", 0.5, false), ("get", 0.2, false), ("move", 0.2, false), ("close", 0.2, false), ("clear", 0.5, false),
         ("pon", 0.2, false), ("open", 0.2, false), ("gata", 0.2, false), ("swish", 0.2, false), ("btn", 0.2, false),
+        ("drink", 0.2, false), ("bell", 0.2, false), ("ball", 0.2, false), ("match", 0.2, false), ("firework", 2, false),
         ("recovery", 0.2, false), ("tap", 0.1, false), ("cancel", 0.2, false), ("water", 0.2, false),
         ("book_pera", 0.2, false), ("pera", 0.2, false), ("Tenkey", 0.2, false), ("Crear", 0.2, false),
+        ("wash", 0.2, false), ("juuu", 3, false), ("speaker", 0.5, false),
+        ("shoot", 0.2, false), ("rc", 2, false), ("ton", 0.1, false), ("taiko", 0.3, false),
         ("bgm", 4, true), ("bgm_sad", 4, true), ("bgm_insects", 3, true), ("end", 4, true),
+        ("machine", 2, false), ("wipe", 0.2, false),
     };
+
+    /// <summary>Effects that loop until they are stopped, as the sound table has them.</summary>
+    static readonly HashSet<string> Loops = new() { "juuu", "machine", "water" };
 
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     readonly EngineSettings _settings = EngineSettings.Current;
@@ -83,7 +90,7 @@ public sealed class PlayKit : IDisposable
         var clips = new MemoryClipSource();
         foreach (var (name, seconds, music) in Sounds)
         {
-            table.Add(new SoundEntry(name, name, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music));
+            table.Add(new SoundEntry(name, name, music ? "bgm" : "se", music ? "BGM" : "SE", 1f, music || Loops.Contains(name)));
             clips.Add(music ? "bgm" : "se", name, TestWav.Silent(seconds));
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
@@ -326,6 +333,26 @@ public sealed class PlayKit : IDisposable
 
     /// <summary>The hint number the hint screen would show now.</summary>
     public int HintNow() => Game.querymanager.GetNoClearHintno(GameEngine.stage_num);
+
+    /// <summary>The puzzle step the hint screen would show now ("" when every step is done).</summary>
+    public string HintKey()
+    {
+        var rows = Game.querymanager.dbManager!.Connection.Query<ProgressDataSource>("SELECT * FROM ProgressDataSource WHERE hint_no = ?", HintNow());
+        return rows.Count == 0 ? "" : rows[0].object_name;
+    }
+
+    /// <summary>
+    /// The step of this stage the hint screen would show, counted from 1 within the stage, so a stage's
+    /// tests hold whatever rows the stages before it have in the sheets; 0 when every step is done.
+    /// </summary>
+    public int HintStep()
+    {
+        int now = HintNow();
+        if (now == 0) return 0;
+        var rows = Game.querymanager.dbManager!.Connection.Query<ProgressDataSource>(
+            "SELECT * FROM ProgressDataSource WHERE stage_no = ?", GameEngine.stage_num);
+        return now - rows.Min(r => r.hint_no) + 1;
+    }
 
     public void Dispose()
     {

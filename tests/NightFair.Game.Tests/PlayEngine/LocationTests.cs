@@ -5,10 +5,9 @@ namespace NightFair.Game.Tests.PlayEngine;
 
 public class LocationTests
 {
-    /// <summary>Stage 5 with twelve screens, started and standing on screen <paramref name="from"/>.</summary>
+    /// <summary>Stage 5 with twelve screens (the test's scene, in front of the repository's), started and standing on screen <paramref name="from"/>.</summary>
     static MoveSpy StageOn(PlayKit f, TestStageFolder folder, int from)
     {
-        f.Host.AddScenes(folder.Source());
         f.Host.Load("Stage05");
         var game = EngineObject.FindObjectOfType<MoveSpy>()!;
         Assert.True(f.Host.StepUntil(() => !game.gimmic_limiter, 10));
@@ -47,8 +46,8 @@ public class LocationTests
     [MemberData(nameof(Moves))]
     public void LocationMove_goes_where_the_table_says_with_its_fades_and_hooks(int from, string argument, int to, string how, string hooks)
     {
-        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
+        using var f = new PlayKit(first: folder.Source());
         var game = StageOn(f, folder, from);
         int moves = f.Plays("move");
 
@@ -83,8 +82,8 @@ public class LocationTests
     [InlineData(12, 0)]
     public void StartLocationSet_shows_the_first_screen_of_each_stage(int stage, int screen)
     {
-        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
+        using var f = new PlayKit(first: folder.Source());
         var game = StageOn(f, folder, 9);
 
         game.StartLocationSet(stage);
@@ -106,8 +105,8 @@ public class LocationTests
     [InlineData(10, "")]
     public void The_move_buttons_are_those_that_lead_somewhere(int screen, string shown)
     {
-        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
+        using var f = new PlayKit(first: folder.Source());
         StageOn(f, folder, screen);
         var buttons = new[] { ("left", "BtnLeft"), ("center", "BtnCenter"), ("right", "BtnRight") };
         Assert.Equal(shown, string.Join(" ", buttons.Where(b => f.Active(b.Item2)).Select(b => b.Item1)));
@@ -119,8 +118,8 @@ public class LocationTests
     [InlineData("Screen_04", 4, 1f)]
     public void Screen_6_plays_the_stall_music_softer(string to, int screen, float volume)
     {
-        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
+        using var f = new PlayKit(first: folder.Source());
         var game = StageOn(f, folder, 1);
         AudioToolkit.SetCategoryVolume("StBGM", 0.7f);
         game.LocationMove(to);
@@ -132,8 +131,8 @@ public class LocationTests
     [Fact]
     public void Direct_left_and_right_moves_leave_the_stall_music_alone()
     {
-        using var f = new PlayKit();
         using var folder = new TestStageFolder("Stage05", 5);
+        using var f = new PlayKit(first: folder.Source());
         var game = StageOn(f, folder, 4);
         AudioToolkit.SetCategoryVolume("StBGM", 0.7f);
         f.Host.Tap("BtnRight");

@@ -229,4 +229,31 @@ public class Stage01BehaviourTests
         Assert.True(f.Host.StepUntil(() => PlayerPrefs.HasKey("ClearStage1"), 5));
         Assert.False(game.ishandle);
     }
+
+    [Fact]
+    public void While_the_solved_frame_closes_the_item_bar_takes_no_tap_and_the_used_syrups_stay_used()
+    {
+        using var f = new PlayKit();
+        var game = Start(f);
+        TakeBottles(f);
+        TakeHandle(f);
+        f.Move("BtnRight", 2);
+        OpenFrame(f);
+        Run(f, "1@1 3@2 2@4");
+        // The frame's sequence runs: a look at the handle meanwhile, and back.
+        int box = game.item.box_state.IndexOf("item_handle");
+        Assert.True(box >= 0);
+        var state = game.item.item_state;
+        f.Host.Tap("ItemBox" + box);
+        f.Host.Tap("ItemBox" + box);
+        Assert.Equal(state, game.item.item_state);
+        Assert.Equal("Up_SyrupFlame", game.up_screen.now_up);
+        if (f.Active("BtnBack")) f.Host.Tap("BtnBack");
+        f.WaitIdle();
+
+        Assert.True(game.isbottleok);
+        Assert.Equal("Up_IceBox", game.up_screen.now_up);
+        Assert.DoesNotContain(game.item.box_state, i => Syrups.Contains(i) && i != "");
+        Assert.True(f.Holds("item_handle"));
+    }
 }

@@ -23,6 +23,12 @@ public class BtnManager : Behaviour
     public bool system_limiter { get; set; }
     /// <summary>Item boxes while a dialogue runs.</summary>
     public bool item_limiter { get; set; }
+    /// <summary>
+    /// Item boxes, menu and hint while a timed sequence runs (a stage's scripted sequence, the stage
+    /// clear). A talk inside the sequence gives <see cref="item_limiter"/> back at its end; this holds on
+    /// until the sequence itself lets go.
+    /// </summary>
+    public bool sequence_limiter { get; set; }
 
     // Lock routines -----------------------------------------------------------------------------
 
@@ -108,7 +114,7 @@ public class BtnManager : Behaviour
     {
         int n = BoxNumber(item_box.name);
         Sound("up");
-        if (top_limiter || item_limiter) return;
+        if (top_limiter || item_limiter || sequence_limiter) return;
         game.ItemSelect(n);
         LockTop();
     }
@@ -128,7 +134,7 @@ public class BtnManager : Behaviour
 
     public void BtnMenuShow()
     {
-        if (top_limiter) return;
+        if (top_limiter || sequence_limiter) return;
         Sound("up");
         game.MenuShow();
         LockTop();
@@ -136,7 +142,7 @@ public class BtnManager : Behaviour
 
     public void BtnHintMenuShow()
     {
-        if (top_limiter) return;
+        if (top_limiter || sequence_limiter) return;
         Sound("up");
         game.HintMenuShow();
         LockTop();

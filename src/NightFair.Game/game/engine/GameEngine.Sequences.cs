@@ -53,6 +53,9 @@ public partial class GameEngine
     {
         var topFade = ui?.tool?.top.obj?.GetComponent<ImageFade>();
         var bottomFade = ui?.tool?.bottom.obj?.GetComponent<ImageFade>();
+        DeviceInfo.Prepare();
+        // The menu, hint and items go with the toolbars, not only once they have faded.
+        if (btn is not null) btn.sequence_limiter = true;
         ScreenActive(false);
         SetActive(ui?.tool?.move.obj, false);
         SetActive(ui?.tool?.action.obj, false);
