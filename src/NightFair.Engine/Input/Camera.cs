@@ -22,6 +22,11 @@ public sealed class Camera : Behaviour
     public bool orthographic = true;
     /// <summary>Layers this camera draws and hits (bit per layer).</summary>
     public int cullingMask = -1;
+    /// <summary>
+    /// An overlay camera draws and hits only its own layers, above the scenes; the other cameras
+    /// leave those layers to it, and a scene without cameras of its own is drawn as without any.
+    /// </summary>
+    public bool overlay;
     public Color backgroundColor = Color.black;
     public bool clearsBackground;
 
@@ -53,6 +58,17 @@ public sealed class Camera : Behaviour
         foreach (var c in _all) if (c.isActiveAndEnabled) into.Add(c);
         into.Sort(static (a, b) => b.depth.CompareTo(a.depth));
     }
+
+    /// <summary>The layers that overlay cameras among these claim.</summary>
+    public static int OverlayMask(List<Camera> cameras)
+    {
+        int mask = 0;
+        foreach (var c in cameras) if (c.overlay) mask |= c.cullingMask;
+        return mask;
+    }
+
+    /// <summary>The layers this camera draws and hits, given the layers overlay cameras claim.</summary>
+    public int EffectiveMask(int overlayMask) => overlay ? cullingMask : cullingMask & ~overlayMask;
 
     float UnitsPerScreenUnit => orthographicSize / (EngineHost.DesignHeight / 2f);
 

@@ -30,13 +30,24 @@ public sealed class PointerSystem : IFrameSystem
             if (Physics.Raycast(new Ray(new Vector3(screen, -1e6f), Vector3.UnitZ), out var h)) return (h.collider.gameObject, null);
             return (null, null);
         }
+        int overlayMask = Camera.OverlayMask(_cameras);
+        bool sceneCamera = false;
         foreach (var cam in _cameras)
         {
+            sceneCamera |= !cam.overlay;
+            int mask = cam.EffectiveMask(overlayMask);
             var w = cam.ScreenToWorldPoint(screen);
-            var c = Physics2D.OverlapPoint(new Vector2(w.X, w.Y), cam.cullingMask);
+            var c = Physics2D.OverlapPoint(new Vector2(w.X, w.Y), mask);
             if (c is not null) return (c.gameObject, cam);
-            if (Physics.Raycast(cam.ScreenPointToRay(screen), out var h, float.PositiveInfinity, cam.cullingMask))
+            if (Physics.Raycast(cam.ScreenPointToRay(screen), out var h, float.PositiveInfinity, mask))
                 return (h.collider.gameObject, cam);
+        }
+        if (!sceneCamera)
+        {
+            // Only overlays: the scene below is hit as if it had no camera.
+            var c = Physics2D.OverlapPoint(screen, ~overlayMask);
+            if (c is not null) return (c.gameObject, null);
+            if (Physics.Raycast(new Ray(new Vector3(screen, -1e6f), Vector3.UnitZ), out var h, float.PositiveInfinity, ~overlayMask)) return (h.collider.gameObject, null);
         }
         return (null, null);
     }

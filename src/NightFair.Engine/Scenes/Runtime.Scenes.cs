@@ -31,6 +31,14 @@ public sealed partial class Runtime
         return false;
     }
 
+    /// <summary>A prefab of the registered scene files as a template, or null when no source has it.</summary>
+    public GameObject? FindTemplate(string prefabName)
+    {
+        foreach (var s in _sources)
+            if (s is YamlSceneSource y && y.HasPrefab(prefabName)) return y.GetTemplate(prefabName);
+        return null;
+    }
+
     /// <summary>Queues a load; it happens at the end of this frame, after the frame's own work.</summary>
     public AsyncOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {

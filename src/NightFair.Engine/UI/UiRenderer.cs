@@ -102,9 +102,11 @@ public sealed class UiRenderer : IFrameRenderer
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(OrderComparison);
 
         Camera.GetCamerasFrontFirst(_cameras);
-        if (_cameras.Count == 0) EmitFor(null, vp);
-        else
-            for (int c = _cameras.Count - 1; c >= 0; c--) EmitFor(_cameras[c], vp);
+        int overlayMask = Camera.OverlayMask(_cameras);
+        bool sceneCamera = false;
+        foreach (var c in _cameras) sceneCamera |= !c.overlay;
+        if (!sceneCamera) EmitFor(null, vp, ~overlayMask);
+        for (int c = _cameras.Count - 1; c >= 0; c--) EmitFor(_cameras[c], vp, _cameras[c].EffectiveMask(overlayMask));
 
         if (ImmediateModeEnabled && _gui.Count > 0) Gui.RunPass(_gui, DrawList, vp);
     }
@@ -166,7 +168,7 @@ public sealed class UiRenderer : IFrameRenderer
         return _worldClips.Count - 1;
     }
 
-    void EmitFor(Camera? cam, Viewport vp)
+    void EmitFor(Camera? cam, Viewport vp, int mask)
     {
         _batch.SetCamera(cam, vp);
         if (cam is not null && cam.clearsBackground)
@@ -180,7 +182,7 @@ public sealed class UiRenderer : IFrameRenderer
         for (int i = 0; i < _items.Count; i++)
         {
             var it = _items[i];
-            if (cam is not null && (cam.cullingMask & (1 << it.Layer)) == 0) continue;
+            if ((mask & (1 << it.Layer)) == 0) continue;
             int clip = -1;
             if (it.Clip >= 0)
             {

@@ -1,5 +1,7 @@
 using System.Collections;
 using NightFair.Engine;
+using com.velmor.tnaddiction;
+using com.velmor.tnaddiction.view;
 using NightFair.Game.Common;
 
 namespace NightFair.Game.Services;

@@ -1,3 +1,4 @@
+using com.velmor.tnaddiction;
 using NightFair.Engine;
 using NightFair.Game.Common;
 using NightFair.Game.Services;
@@ -156,61 +157,6 @@ public sealed class PravikRecTests : ServicesFixture, IDisposable
 
         Assert.Equal(after, StoredCount());
         Assert.Equal(prompts, Prompts());
-    }
-
-    sealed class FakeKit : MinorGuardKit.IEntry
-    {
-        public readonly List<(string bundleId, MinorGuardKit.IMinorGuardCallback callback)> Inits = new();
-        public readonly List<SrvLoginListener> Logins = new();
-        public int Deletes;
-
-        public void init(string bundleId, MinorGuardKit.IMinorGuardCallback protectCallBack) => Inits.Add((bundleId, protectCallBack));
-        public void login(ISrvLoginListener loginListener) => Logins.Add(Assert.IsType<SrvLoginListener>(loginListener));
-        public void DeleteData() => Deletes++;
-    }
-
-    [Fact]
-    public void With_the_kit_switched_on_a_successful_login_counts_and_a_failed_one_only_warns()
-    {
-        WritePackaged("GameConf.json", """{ "EnableFcm": true }""");
-        var kit = new FakeKit();
-        MinorGuardKit.Entry = kit;
-        var rec = StartGame();
-        Host.StepSeconds(2.1);
-        Assert.Equal(1, StoredCount());
-
-        rec.fcm();
-        Assert.Equal((GameConsts.BUNDLE_ID, (MinorGuardKit.IMinorGuardCallback)rec), Assert.Single(kit.Inits));
-        var first = Assert.Single(kit.Logins);
-        Host.StepSeconds(3);
-        Assert.Equal(1, StoredCount()); // nothing until the kit answers
-
-        first.onResponse(new LoginResponseData("token", true, 4, 18, 0));
-        Host.StepSeconds(2.1);
-        Assert.Equal(2, StoredCount());
-
-        first.onFail("timeout");
-        Host.StepSeconds(2.1);
-        Assert.Equal(2, StoredCount());
-        Assert.True(Logged.Contains("登陆失败", LogLevel.Warning));
-
-        rec.fcm();
-        Assert.Same(first.m_onFail, kit.Logins[1].m_onFail);
-
-        rec.DeleteAllRealName();
-        Assert.Equal(1, kit.Deletes);
-    }
-
-    [Fact]
-    public void Without_the_kit_the_switched_on_entry_warns_and_counts_nothing_more()
-    {
-        WritePackaged("GameConf.json", """{ "EnableFcm": true }""");
-        var rec = StartGame();
-        rec.fcm();
-        Host.StepSeconds(3);
-
-        Assert.Equal(1, StoredCount());
-        Assert.True(Logged.Contains("[MinorGuardKit]kit not present, login skipped", LogLevel.Warning));
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public partial class GameEngine
     {
         var topFade = ui?.tool?.top.obj?.GetComponent<ImageFade>();
         var bottomFade = ui?.tool?.bottom.obj?.GetComponent<ImageFade>();
+        DeviceInfo.Prepare();
         // The menu, hint and items go with the toolbars, not only once they have faded.
         if (btn is not null) btn.sequence_limiter = true;
         ScreenActive(false);

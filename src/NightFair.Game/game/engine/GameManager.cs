@@ -68,6 +68,7 @@ public partial class GameManager : GameEngine
     /// <summary>The bars fade in over <paramref name="duration"/> with their buttons locked; then taps are let through.</summary>
     public IEnumerator ToolbarFadeIn(float duration)
     {
+        DeviceInfo.Prepare();
         var top = ui?.tool?.top.obj;
         var bottom = ui?.tool?.bottom.obj;
         var topFade = top?.GetComponent<ImageFade>();
@@ -85,6 +86,7 @@ public partial class GameManager : GameEngine
 
     public IEnumerator ToolbarFadeOut(float duration)
     {
+        DeviceInfo.Prepare();
         var top = ui?.tool?.top.obj;
         var bottom = ui?.tool?.bottom.obj;
         var topFade = top?.GetComponent<ImageFade>();

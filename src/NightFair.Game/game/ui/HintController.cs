@@ -252,9 +252,9 @@ public class HintController : Behaviour
 
     public void HintMake() { }
 
-    // The stage in play for the process; the scene's own number stands in until the play-scene
-    // engine's number is there to read.
-    int ProcessStageNumber => stagenum;
+    // The hint-1 check and the refresh after a hint unlock read the stage in play for the process;
+    // the other queries read the scene's own number, which the scene sets to the same stage.
+    static int ProcessStageNumber => GameEngine.stage_num;
 
     GameObject? KotaeText => AnswerView ? AnswerView!.transform.Find("kotae_text")?.gameObject : null;
 

@@ -32,7 +32,8 @@ public static class DeviceInfo
     public static string? GetAndroidType { get { Prepare(); return androidType; } set { Prepare(); androidType = value; } }
     public static string? GetiPhoneType { get { Prepare(); return iPhoneType; } set { Prepare(); iPhoneType = value; } }
 
-    static void Prepare()
+    /// <summary>Prepares the values once per process; the play scene's panel, clear and toolbar steps call it without reading a value.</summary>
+    public static void Prepare()
     {
         if (prepared) return;
         prepared = true;

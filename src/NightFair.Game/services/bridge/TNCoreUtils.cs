@@ -121,6 +121,9 @@ public static class TNCoreUtils
     public static byte[] GetDataFromAPK(string fileName) =>
         getAPKHelperClass().CallStatic<byte[]>(APK_METHOD, getKilnActivity(), fileName);
 
+    /// <summary>Setting that overrides "EnableFcm" of the game configuration.</summary>
+    public const string EnableFcmSetting = "enable_fcm";
+
     /// <summary>"GameConf.json" read anew; the defaults when it is missing, empty or not a configuration.</summary>
     public static GameConf GetGameConf()
     {
@@ -128,13 +131,20 @@ public static class TNCoreUtils
         var conf = new GameConf();
         try
         {
-            return FrameworkUtils.JsonDeserialize<GameConf>(text) ?? conf;
+            conf = FrameworkUtils.JsonDeserialize<GameConf>(text) ?? conf;
         }
         catch (Exception ex)
         {
             Log.Warning("GameConf.json cannot be read: " + ex.Message);
-            return conf;
         }
+        // The desktop's settings file may switch the anti-addiction kit on (or off) over the packaged file.
+        var fcm = EngineSettings.Current.Get(EnableFcmSetting);
+        if (fcm is not null)
+        {
+            if (bool.TryParse(fcm.Trim(), out var on)) conf.EnableFcm = on;
+            else Log.Warning($"setting {EnableFcmSetting} = '{fcm}' is not true or false; GameConf.json's value stays");
+        }
+        return conf;
     }
 
     public static string GetMD5Hash(string msg)

@@ -73,12 +73,8 @@ public class TessaronsTrackerSL : TessaronsTrackerTemplate
         RecordServer(conf.Config.AnalyticsChannelID ?? "");
     }
 
-    /// <summary>The configured channel; the default word before Init and when the file names none.</summary>
-    public override string GetChannelID()
-    {
-        var channel = mConfig?.Config.AnalyticsChannelID;
-        return string.IsNullOrEmpty(channel) ? base.GetChannelID() : channel;
-    }
+    /// <summary>The configured channel once started (none when the file names none or was empty); the default word before Init.</summary>
+    public override string? GetChannelID() => mConfig is not null ? mConfig.Config.AnalyticsChannelID : base.GetChannelID();
 
     public override void SetChargeRecordEnabled(bool value) => enableChargeRecord = value;
 
