@@ -82,6 +82,12 @@ public sealed class InputState
     readonly bool[] _rawBefore = new bool[3];
     readonly List<object> _blockers = new();
     bool _waitForRelease;
+    // A press and release between two frames is shown as a press on one frame and a release on the next.
+    readonly bool[] _clickPending = new bool[3];
+    readonly bool[] _releaseNext = new bool[3];
+    readonly HashSet<Key> _keysReleaseNext = new();
+    readonly HashSet<Key> _keysPending = new();
+    readonly List<Key> _keyScratch = new(4);
 
     public Vector2 Mouse { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -131,6 +137,43 @@ public sealed class InputState
         if (_blockers.Remove(owner) && _blockers.Count == 0) _waitForRelease = true;
     }
 
+    void LatchClicks()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            if (_raw.MouseClicked[b] && !_rawNow[b]) _clickPending[b] = true;
+            if (_rawNow[b]) _clickPending[b] = false;
+            if (_releaseNext[b])
+            {
+                _releaseNext[b] = false;
+                _rawNow[b] = false;
+            }
+            else if (_clickPending[b] && !_rawBefore[b])
+            {
+                _clickPending[b] = false;
+                _rawNow[b] = true;
+                _releaseNext[b] = true;
+            }
+        }
+    }
+
+    void LatchKeyTaps()
+    {
+        foreach (var k in _raw.KeysTapped) if (!KeysNow.Contains(k)) _keysPending.Add(k);
+        foreach (var k in KeysNow) _keysPending.Remove(k);
+        foreach (var k in _keysReleaseNext) KeysNow.Remove(k);
+        _keyScratch.Clear();
+        foreach (var k in _keysPending)
+            if (!_keysBefore.Contains(k) && !_keysReleaseNext.Contains(k)) _keyScratch.Add(k);
+        _keysReleaseNext.Clear();
+        foreach (var k in _keyScratch)
+        {
+            _keysPending.Remove(k);
+            KeysNow.Add(k);
+            _keysReleaseNext.Add(k);
+        }
+    }
+
     public void Update(IInputBackend? backend)
     {
         Array.Copy(_heldNow, _heldBefore, 3);
@@ -145,7 +188,8 @@ public sealed class InputState
         Wheel = _raw.MouseWheel;
         Array.Copy(_rawNow, _rawBefore, 3);
         Array.Copy(_raw.MouseHeld, _rawNow, 3);
-        Array.Copy(_raw.MouseHeld, _heldNow, 3);
+        LatchClicks();
+        Array.Copy(_rawNow, _heldNow, 3);
         if (_waitForRelease)
         {
             if (_rawNow[0] || _rawNow[1] || _rawNow[2] || _raw.Touches.Count > 0) Array.Clear(_heldNow);
@@ -153,6 +197,7 @@ public sealed class InputState
         }
         KeysNow.Clear();
         foreach (var k in _raw.KeysHeld) KeysNow.Add(k);
+        LatchKeyTaps();
         AnyKeyDown = false;
         foreach (var k in KeysNow) if (!_keysBefore.Contains(k)) { AnyKeyDown = true; break; }
         Typed = _raw.TypedText.Length == 0 ? "" : _raw.TypedText.ToString();
