@@ -9,33 +9,53 @@ namespace NightFair.Game.Common;
 
 /// <summary>
 /// The key and initialisation-vector texts of <see cref="Crypt"/>: 32 printable ASCII characters
-/// each. They are settings, not code: the program sets them from its settings before first use,
-/// and they must stay the same for as long as stored values are to be read back.
+/// each. They are settings, not code: "cipher_key" and "cipher_iv" of the settings file, else the
+/// shipped pair below. They must stay the same for as long as stored values are to be read back.
 /// </summary>
 public static class CryptSettings
 {
+    public const string KeySetting = "cipher_key";
+    public const string IVSetting = "cipher_iv";
     public const string DefaultKey = "NightFair/kit/string-cipher/key1";
     public const string DefaultIV = "NightFair/kit/string-cipher/iv-1";
 
-    static string _key = DefaultKey;
-    static string _iv = DefaultIV;
+    static string? _key;
+    static string? _iv;
+    static string? _refused;
 
+    /// <summary>Set here (tests, tools) it goes over the settings file.</summary>
     public static string Key
     {
-        get => _key;
+        get => _key ?? FromSettings(KeySetting, DefaultKey);
         set => _key = Checked(value, nameof(Key));
     }
 
     public static string IV
     {
-        get => _iv;
+        get => _iv ?? FromSettings(IVSetting, DefaultIV);
         set => _iv = Checked(value, nameof(IV));
     }
 
     public static void Reset()
     {
-        _key = DefaultKey;
-        _iv = DefaultIV;
+        _key = null;
+        _iv = null;
+        _refused = null;
+    }
+
+    static string FromSettings(string setting, string fallback)
+    {
+        var value = EngineSettings.Current.Get(setting);
+        if (value is null || value == fallback) return fallback;
+        if (Encoding.UTF8.GetByteCount(value) == Crypt.BlockBytes) return value;
+        // Said once per bad value, not at every call.
+        var said = setting + "=" + value;
+        if (_refused != said)
+        {
+            _refused = said;
+            Log.Warning($"setting {setting}: {Encoding.UTF8.GetByteCount(value)} bytes, the cipher needs {Crypt.BlockBytes}; the shipped one is used");
+        }
+        return fallback;
     }
 
     static string Checked(string value, string what)

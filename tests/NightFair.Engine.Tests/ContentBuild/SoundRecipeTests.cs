@@ -43,23 +43,26 @@ public sealed class RecipeSoundsFixture : IDisposable
 
 public sealed class SoundRecipeTests(RecipeSoundsFixture sounds, ITestOutputHelper output) : IClassFixture<RecipeSoundsFixture>
 {
-    public static TheoryData<string, string> GameSounds => new()
+    /// <summary>Music loops; of the effects, the running water and the cotton-candy machine loop until stopped.</summary>
+    public static TheoryData<string, string, bool> GameSounds => new()
     {
-        { "up", "se" }, { "get", "se" }, { "close", "se" }, { "move", "se" }, { "clear", "se" }, { "tap", "se" },
-        { "cancel", "se" }, { "btn", "se" }, { "pon", "se" }, { "open", "se" }, { "swish", "se" }, { "water", "se" },
-        { "bgm", "bgm" }, { "bgm_sad", "bgm" }, { "end", "bgm" }, { "bgm_insects", "bgm" },
+        { "up", "se", false }, { "get", "se", false }, { "close", "se", false }, { "move", "se", false },
+        { "clear", "se", false }, { "tap", "se", false }, { "cancel", "se", false }, { "btn", "se", false },
+        { "pon", "se", false }, { "open", "se", false }, { "swish", "se", false }, { "water", "se", true },
+        { "machine", "se", true }, { "ton", "se", false },
+        { "bgm", "bgm", true }, { "bgm_sad", "bgm", true }, { "end", "bgm", true }, { "bgm_insects", "bgm", true },
     };
 
     [Theory]
     [MemberData(nameof(GameSounds))]
-    public void Every_game_sound_is_in_its_bundle_and_in_the_event_table(string name, string bundle)
+    public void Every_game_sound_is_in_its_bundle_and_in_the_event_table(string name, string bundle, bool loops)
     {
         var entries = bundle == "se" ? sounds.Effects : sounds.Music;
         Assert.True(entries.ContainsKey(name), $"{name} missing from the {bundle} bundle");
         var row = sounds.Table[name];
         Assert.Equal($"{bundle}/{name}", row["clip"]);
         Assert.Equal(bundle == "se" ? "SE" : "BGM", row["category"]);
-        Assert.Equal(bundle == "bgm" ? "true" : "false", row["loop"]);
+        Assert.Equal(loops ? "true" : "false", row["loop"]);
         double volume = double.Parse(row["volume"], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(volume, 0.05, 1.0);
     }

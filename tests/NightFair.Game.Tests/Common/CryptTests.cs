@@ -106,6 +106,38 @@ public class CryptTests : CommonFixture
         Assert.Equal("x", Crypt.Decrypt(Crypt.Encrypt("x")));
     }
 
+    public static TheoryData<string, string, bool> SettingsFiles => new()
+    {
+        { "cipher_key = 0123456789abcdef0123456789abcdef\ncipher_iv = fedcba9876543210fedcba9876543210\n", "", true },
+        // A value of the wrong length is named in one line and the shipped pair goes on serving.
+        { "cipher_key = short\n", "cipher_key", false },
+        { "cipher_iv = " + new string('é', 32) + "\n", "cipher_iv", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void The_key_and_iv_come_from_the_settings_file(string file, string refused, bool used)
+    {
+        var saved = EngineSettings.Current;
+        try
+        {
+            var path = Path.Combine(Root, "settings.txt");
+            File.WriteAllText(path, file);
+            var settings = new EngineSettings();
+            settings.LoadFile(path);
+            EngineSettings.Current = settings;
+
+            var cipher = Convert.FromBase64String(Crypt.Encrypt("NightFair"));
+
+            var key = used ? "0123456789abcdef0123456789abcdef" : CryptSettings.DefaultKey;
+            var iv = used ? "fedcba9876543210fedcba9876543210" : CryptSettings.DefaultIV;
+            Assert.Equal(HandChained(Encoding.UTF8.GetBytes("NightFair"), key, iv), cipher);
+            Assert.Equal("NightFair", Crypt.Decrypt(Crypt.Encrypt("NightFair")));
+            if (refused != "") Assert.True(Logged.Contains($"setting {refused}", LogLevel.Warning));
+        }
+        finally { EngineSettings.Current = saved; }
+    }
+
     // Enciphered preferences -----------------------------------------------------------
 
     [Fact]

@@ -38,6 +38,7 @@ public class HintControllerTests : IDisposable
 
     public void Dispose()
     {
+        GameEngine.ResetStatics();
         AudioEngine.Shutdown();
         AppPaths.Reset();
         _db.Dispose();
@@ -46,6 +47,8 @@ public class HintControllerTests : IDisposable
 
     HintController Make(int stage = 1)
     {
+        // As in a stage scene, whose engine sets the process-wide number from the scene's name.
+        GameEngine.stage_num = stage;
         var hc = new GameObject("HintController").AddComponent<HintController>();
         hc.stagenum = stage;
         hc.querymanager = _db.Query;
@@ -149,6 +152,27 @@ public class HintControllerTests : IDisposable
         stage2.CsVHintLoadedMake();
         Assert.Equal(4, stage2.hint_no);
         Assert.True(stage2.isHintsee());
+    }
+
+    [Fact]
+    public void The_hint_1_check_and_its_unlock_follow_the_stage_in_play_the_other_queries_the_scenes_number()
+    {
+        // Stage 2's door shares hint 4; the scene's field says stage 1, the stage in play is 2.
+        _db.AddStep("St02_Door", "USED", 4, 2);
+        Report("St02_Door=OPEN");
+        var hc = Started(1);
+        GameEngine.stage_num = 2;
+        _db.Query.UpdProgressHint(4);
+        Assert.True(hc.isHintsee());
+        Assert.Equal(4, hc.hint_no);
+        Assert.False(hc.isAnswersee());
+        Assert.Equal(1, hc.hint_no);
+
+        hc.isHintReward = true;
+        hc.Rewardok();
+        // The unlock marks the scene's step (hint 1); the refresh after it reads the stage in play again.
+        Assert.Equal(1, _db.Query.GetProgressHint(1));
+        Assert.Equal(1, hc.hint_no);
     }
 
     [Theory]

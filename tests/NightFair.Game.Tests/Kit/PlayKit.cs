@@ -43,10 +43,11 @@ public sealed class PlayKit : IDisposable
         ("wash", 0.2, false), ("juuu", 3, false), ("speaker", 0.5, false),
         ("shoot", 0.2, false), ("rc", 2, false), ("ton", 0.1, false), ("taiko", 0.3, false),
         ("bgm", 4, true), ("bgm_sad", 4, true), ("bgm_insects", 3, true), ("end", 4, true),
+        ("machine", 2, false), ("wipe", 0.2, false),
     };
 
     /// <summary>Effects that loop until they are stopped, as the sound table has them.</summary>
-    static readonly HashSet<string> Loops = new() { "juuu" };
+    static readonly HashSet<string> Loops = new() { "juuu", "machine", "water" };
 
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     readonly EngineSettings _settings = EngineSettings.Current;

@@ -141,6 +141,36 @@ public class PanelTests
         Assert.False(f.Active("UpBlocker"));
     }
 
+    public static TheoryData<string> DisplayInfoSteps => new() { "menu", "hint menu", "backlog", "stage clear", "toolbar fade-out", "toolbar fade-in" };
+
+    [Theory]
+    [MemberData(nameof(DisplayInfoSteps))]
+    public void The_panel_clear_and_toolbar_steps_prepare_the_display_info_once(string step)
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        // As in a process where no such step has run yet.
+        NightFair.Game.Services.DeviceInfo.Reset();
+        f.Prefs.DeleteKey(NightFair.Game.Services.DeviceInfo.DpiRatioKey);
+        int before = f.Host.LogCapture.Count("Dpi->");
+        switch (step)
+        {
+            case "menu": game.MenuShow(); break;
+            case "hint menu": game.HintMenuShow(); break;
+            case "backlog": game.BackLogShow(); break;
+            case "stage clear": game.StartRoutine(game.StageClear()); break;
+            case "toolbar fade-out": game.StartRoutine(game.ToolbarFadeOut(0.5f)); break;
+            default: game.StartRoutine(game.ToolbarFadeIn(0.5f)); break;
+        }
+        f.Host.Step();
+        Assert.Equal(before + 1, f.Host.LogCapture.Count("Dpi->0/DpiRatio->0.5/WebDpiRatio->2"));
+        Assert.Equal(0.5f, PlayerPrefs.GetFloat(NightFair.Game.Services.DeviceInfo.DpiRatioKey, 0f));
+        game.MenuClose();
+        game.MenuShow();
+        f.Host.Step();
+        Assert.Equal(before + 1, f.Host.LogCapture.Count("Dpi->"));
+    }
+
     [Fact]
     public void The_hint_and_backlog_panels_open_and_close()
     {

@@ -95,19 +95,21 @@ public class TrackerTests : ServicesFixture
         Assert.False(Logged.Contains("SL::"));
     }
 
-    public static TheoryData<string?, string, string, string> ConfigFiles => new()
+    // Once the tracker has started, a file that names no channel (or none read at all) gives no
+    // channel: only an unstarted tracker answers the default word.
+    public static TheoryData<string?, string, string, string?> ConfigFiles => new()
     {
         { """{ "AnalyticsAppID": "app-7", "AnalyticsChannelID": "taptap" }""", "app-7", "taptap", "taptap" },
-        { """{ "AnalyticsAppID": "app-7" }""", "app-7", "", TessaronsTrackerTemplate.DefaultChannel },
-        { null, "", "", TessaronsTrackerTemplate.DefaultChannel },
-        { "", "", "", TessaronsTrackerTemplate.DefaultChannel },
+        { """{ "AnalyticsAppID": "app-7" }""", "app-7", "", null },
+        { null, "", "", null },
+        { "", "", "", null },
         // Braces but no JSON: logged, and the rest of the start-up goes on.
-        { "{ AnalyticsAppID: [ }", "", "", TessaronsTrackerTemplate.DefaultChannel },
+        { "{ AnalyticsAppID: [ }", "", "", null },
     };
 
     [Theory]
     [MemberData(nameof(ConfigFiles))]
-    public void The_configuration_file_gives_the_SDK_its_ids_and_the_game_its_channel(string? file, string appId, string sdkChannel, string channel)
+    public void The_configuration_file_gives_the_SDK_its_ids_and_the_game_its_channel(string? file, string appId, string sdkChannel, string? channel)
     {
         if (file is null) DeletePackaged("SLConf.json");
         else WritePackaged("SLConf.json", file);

@@ -53,6 +53,7 @@ public partial class GameEngine
     {
         var topFade = ui?.tool?.top.obj?.GetComponent<ImageFade>();
         var bottomFade = ui?.tool?.bottom.obj?.GetComponent<ImageFade>();
+        DeviceInfo.Prepare();
         // The menu, hint and items go with the toolbars, not only once they have faded.
         if (btn is not null) btn.sequence_limiter = true;
         ScreenActive(false);
@@ -108,7 +109,7 @@ public partial class GameEngine
         if (tens == 0 && ones == 3) ReviewManager.Instance?.RequestReview();
         var t = tens.ToString(CultureInfo.InvariantCulture);
         var o = ones.ToString(CultureInfo.InvariantCulture);
-        Log.Info("num10 == " + t + " num01 == " + o);
+        Log.Debug("num10 == " + t + " num01 == " + o);
         SceneManager.LoadScene("Stage" + t + o);
     }
 }

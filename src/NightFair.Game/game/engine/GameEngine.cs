@@ -324,6 +324,7 @@ public partial class GameEngine : Behaviour
 
     public void MenuShow()
     {
+        DeviceInfo.Prepare();
         AdBanner.Instance.RectBannerShow();
         AdBanner.Instance.BannerHide();
         SetActive(screen?.blocker, true);
@@ -342,6 +343,7 @@ public partial class GameEngine : Behaviour
 
     public void HintMenuShow()
     {
+        DeviceInfo.Prepare();
         AdBanner.Instance.RectBannerShow();
         AdBanner.Instance.BannerHide();
         SetActive(screen?.blocker, true);
@@ -364,6 +366,7 @@ public partial class GameEngine : Behaviour
 
     public void BackLogShow()
     {
+        DeviceInfo.Prepare();
         AdBanner.Instance.BannerHide();
         ui?.log?.BackLogActive(true);
     }

@@ -68,6 +68,7 @@ public partial class GameManager : GameEngine
     /// <summary>The bars fade in over <paramref name="duration"/> with their buttons locked; then taps are let through.</summary>
     public IEnumerator ToolbarFadeIn(float duration)
     {
+        DeviceInfo.Prepare();
         var top = ui?.tool?.top.obj;
         var bottom = ui?.tool?.bottom.obj;
         var topFade = top?.GetComponent<ImageFade>();
@@ -85,6 +86,7 @@ public partial class GameManager : GameEngine
 
     public IEnumerator ToolbarFadeOut(float duration)
     {
+        DeviceInfo.Prepare();
         var top = ui?.tool?.top.obj;
         var bottom = ui?.tool?.bottom.obj;
         var topFade = top?.GetComponent<ImageFade>();
@@ -204,7 +206,7 @@ public partial class GameManager : GameEngine
         if (location_name.Contains("Screen_1", StringComparison.Ordinal))
         {
             int n = ParseOrZero(location_name, 7, 2);
-            Log.Info("LocationMove: " + n.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("LocationMove: " + n.ToString(CultureInfo.InvariantCulture));
             SetActive(screen?.blocker, true);
             StartRoutine(ILocationMoveFade10(n));
         }

@@ -32,7 +32,8 @@ public static class DeviceInfo
     public static string? GetAndroidType { get { Prepare(); return androidType; } set { Prepare(); androidType = value; } }
     public static string? GetiPhoneType { get { Prepare(); return iPhoneType; } set { Prepare(); iPhoneType = value; } }
 
-    static void Prepare()
+    /// <summary>Prepares the values once per process; the play scene's panel, clear and toolbar steps call it without reading a value.</summary>
+    public static void Prepare()
     {
         if (prepared) return;
         prepared = true;
@@ -43,7 +44,7 @@ public static class DeviceInfo
         dpiRatio = PlayerPrefs.GetFloat(DpiRatioKey, 0.5f);
         webDpiRatio = PlayerPrefs.GetFloat(WebDpiRatioKey, 0.5f);
         isTablet = PlayerPrefs.GetString(IsTabletKey, "false") == "true";
-        Log.Info(string.Concat("Dpi->", Plain(dpi), "/DpiRatio->", Plain(dpiRatio), "/WebDpiRatio->", Plain(webDpiRatio)));
+        Log.Debug(string.Concat("Dpi->", Plain(dpi), "/DpiRatio->", Plain(dpiRatio), "/WebDpiRatio->", Plain(webDpiRatio)));
     }
 
     static string Plain(IFormattable v) => v.ToString(null, CultureInfo.InvariantCulture);

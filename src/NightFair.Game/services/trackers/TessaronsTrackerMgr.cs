@@ -9,7 +9,7 @@ public class TessaronsTrackerTemplate
     public const string DefaultChannel = "official";
 
     public virtual void Init() { }
-    public virtual string GetChannelID() => DefaultChannel;
+    public virtual string? GetChannelID() => DefaultChannel;
     public virtual void SetChargeRecordEnabled(bool value) { }
     public virtual void RecordUser() { }
     public virtual void RecordServer(string serverName) { }
@@ -45,7 +45,7 @@ public class AddonBroadcast : TessaronsTrackerTemplate
 
     public override void Init() => Each(a => a.Init());
 
-    public override string GetChannelID() => addons is { Count: > 0 } ? addons[0].GetChannelID() : base.GetChannelID();
+    public override string? GetChannelID() => addons is { Count: > 0 } ? addons[0].GetChannelID() : base.GetChannelID();
 
     public override void SetChargeRecordEnabled(bool value) => Each(a => a.SetChargeRecordEnabled(value));
     public override void RecordUser() => Each(a => a.RecordUser());
@@ -91,5 +91,5 @@ public class TessaronsTrackerMgr : SingletonMono<TessaronsTrackerMgr>
         return m_AddonBroadcast;
     }
 
-    public string GetChannelID() => GetPlugin().GetChannelID();
+    public string? GetChannelID() => GetPlugin().GetChannelID();
 }

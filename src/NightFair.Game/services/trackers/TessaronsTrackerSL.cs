@@ -22,7 +22,7 @@ public class QSLConfig
             try
             {
                 var read = FrameworkUtils.JsonDeserialize<QConfigFile>(json);
-                Log.Info("Load QConfigFile... ok");
+                Log.Debug("Load QConfigFile... ok");
                 return read ?? new QConfigFile();
             }
             catch (Exception ex)
@@ -32,7 +32,7 @@ public class QSLConfig
                 return new QConfigFile();
             }
         }
-        Log.Info("Load QConfigFile... failed");
+        Log.Debug("Load QConfigFile... failed");
         return new QConfigFile();
     }
 }
@@ -73,12 +73,8 @@ public class TessaronsTrackerSL : TessaronsTrackerTemplate
         RecordServer(conf.Config.AnalyticsChannelID ?? "");
     }
 
-    /// <summary>The configured channel; the default word before Init and when the file names none.</summary>
-    public override string GetChannelID()
-    {
-        var channel = mConfig?.Config.AnalyticsChannelID;
-        return string.IsNullOrEmpty(channel) ? base.GetChannelID() : channel;
-    }
+    /// <summary>The configured channel once started (none when the file names none or was empty); the default word before Init.</summary>
+    public override string? GetChannelID() => mConfig is not null ? mConfig.Config.AnalyticsChannelID : base.GetChannelID();
 
     public override void SetChargeRecordEnabled(bool value) => enableChargeRecord = value;
 
