@@ -166,18 +166,18 @@ public sealed partial class RealNameDialog : BaseDialog
                 SetWait(false);
                 if (reply is { isok: true })
                 {
-                    Log.Info("postHttpRegister isok");
+                    Log.Debug("postHttpRegister isok");
                     onResultListener?.OnCallback(true, reply);
                     dismiss(true);
                 }
                 else if (reply is not null)
                 {
-                    Log.Info("postHttpRegister not valid id");
+                    Log.Debug("postHttpRegister not valid id");
                     onResultListener?.OnCallback(false, reply);
                 }
                 else
                 {
-                    Log.Info("postHttpRegister no response result");
+                    Log.Debug("postHttpRegister no response result");
                     onResultListener?.OnCallback(false, null);
                 }
             }, errmsg =>
