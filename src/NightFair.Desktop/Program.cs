@@ -28,7 +28,7 @@ public static class Program
         try
         {
             o = CommandLine.Parse(args);
-            if (o.Help) { Console.Write(CommandLine.Usage); return ExitOk; }
+            if (o.Help) { Console.WriteLine(CommandLine.Usage.TrimEnd()); return ExitOk; }
             if (o.Version) { Console.WriteLine($"{Title} {BootScreen.ProgramVersion}"); return ExitOk; }
             settings = new EngineSettings();
             if (o.SettingsPath is not null) settings.LoadFile(o.SettingsPath);
@@ -103,9 +103,11 @@ public static class Program
 
             host.Runtime.AddSceneSource(BootScreen.Source());
             host.Runtime.AddSceneSource(UiGallery.Source());
+            host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
             // ---- the game's scene sources go here, before the start scene is chosen ----
             host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
             NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
+            host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
 
             if (output.Draws)
             {
@@ -115,6 +117,7 @@ public static class Program
                 Clipboard.Backend = new RaylibClipboard();
             }
             NightFair.Standins.StandinHost.Install();
+            Log.Info($"{Title} {BootScreen.ProgramVersion} started ({(o.Headless ? "headless" : $"window {size.Width}x{size.Height}")}, data {AppPaths.DataPath}, saves {AppPaths.PersistentDataPath})");
             LoadStartScene(host.Runtime, o.Scene);
 
             var loop = new GameLoop(host, output, player, virtualTime)

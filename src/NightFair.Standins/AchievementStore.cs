@@ -54,7 +54,7 @@ public static partial class AchievementStore
             {
                 Log.Error($"[stand-in] achievements cannot be stored: {ex.Message}");
             }
-            Log.Info($"[stand-in] achievement {id}: {Math.Min(count + 1, steps)}/{steps}");
+            Log.Debug($"[stand-in] achievement {id}: {Math.Min(count + 1, steps)}/{steps}");
             return true;
         }
     }

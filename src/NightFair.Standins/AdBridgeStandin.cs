@@ -55,7 +55,7 @@ public sealed class AdBridgeStandin
     {
         Calls.Add("initialize");
         Initialized = true;
-        Log.Info("[stand-in] ad bridge initialised");
+        Log.Debug("[stand-in] ad bridge initialised");
     }
 
     public void setBannerLayoutGravity(int gravity)
@@ -67,7 +67,7 @@ public sealed class AdBridgeStandin
     public void reportCustomEvent(string eventId, string json)
     {
         Calls.Add($"reportCustomEvent {eventId} {json}");
-        Log.Info($"[stand-in] custom advert event {eventId} {json}");
+        Log.Debug($"[stand-in] custom advert event {eventId} {json}");
     }
 
     public void showBannerAd()

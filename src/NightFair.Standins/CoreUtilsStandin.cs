@@ -130,7 +130,7 @@ public static class CoreUtilsStandin
             Log.Warning("[stand-in] quit requested, but the program set no quit hook");
             return;
         }
-        Log.Info("[stand-in] quit requested");
+        Log.Debug("[stand-in] quit requested");
         quit();
     }
 

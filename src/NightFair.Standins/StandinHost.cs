@@ -83,7 +83,7 @@ public sealed class StandinActivity
     public bool joinQQGroup()
     {
         Calls.Add("joinQQGroup");
-        Log.Info("[stand-in] joining a chat group is not available on the desktop");
+        Log.Debug("[stand-in] joining a chat group is not available on the desktop");
         return false;
     }
 

@@ -50,7 +50,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
     {
         ToastText = text;
         ToastRemaining = EngineSettings.Current.GetFloat(ToastSecondsKey, 2.5f);
-        Log.Info("[stand-in] toast: " + text);
+        Log.Debug("[stand-in] toast: " + text);
     }
 
     // Panel -----------------------------------------------------------------------------
@@ -63,14 +63,14 @@ public sealed class StandinScreen : Behaviour, IOnGui
     {
         PanelTitle = title;
         PanelLines = lines.ToArray();
-        Log.Info($"[stand-in] panel '{title}': {string.Join(" / ", lines)}");
+        Log.Debug($"[stand-in] panel '{title}': {string.Join(" / ", lines)}");
     }
 
     /// <summary>The panel's close button.</summary>
     public void ClosePanel()
     {
         if (PanelTitle is null) return;
-        Log.Info($"[stand-in] panel '{PanelTitle}' closed");
+        Log.Debug($"[stand-in] panel '{PanelTitle}' closed");
         PanelTitle = null;
         PanelLines = Array.Empty<string>();
     }
@@ -102,7 +102,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
         if (BannerVisible == visible) return;
         BannerVisible = visible;
         ReserveBannerStrip();
-        Log.Info($"[stand-in] banner {(visible ? "shown" : "hidden")} at the {(BannerGravity == 48 ? "top" : "bottom")}");
+        Log.Debug($"[stand-in] banner {(visible ? "shown" : "hidden")} at the {(BannerGravity == 48 ? "top" : "bottom")}");
     }
 
     // On a phone the banner lies over the game; on the desktop it gets a strip of the window of
@@ -145,7 +145,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
     internal void ShowOverlay(string kind, float seconds, float? closeAt, Action<bool> ended)
     {
         Overlay = new FullScreenAd(kind, seconds, closeAt, ended);
-        Log.Info($"[stand-in] {Overlay.Label} shown for {seconds:0.##} s");
+        Log.Debug($"[stand-in] {Overlay.Label} shown for {seconds:0.##} s");
         Input.Block(this);
         Runtime.Current.SendFocus(false);
         Runtime.Current.SendPause(true);
@@ -157,7 +157,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
         var ad = Overlay;
         if (ad is null) return;
         Overlay = null;
-        Log.Info($"[stand-in] {ad.Label} closed {(ad.Watched ? "at the end" : "early")}");
+        Log.Debug($"[stand-in] {ad.Label} closed {(ad.Watched ? "at the end" : "early")}");
         Input.Unblock(this);
         Runtime.Current.SendPause(false);
         Runtime.Current.SendFocus(true);

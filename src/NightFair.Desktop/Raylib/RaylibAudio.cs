@@ -63,9 +63,36 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Opens the sound device; without one, the null backend (and a warning) instead.</summary>
     public static IAudioBackend Open() => Open(static () =>
     {
-        Rl.InitAudioDevice();
-        return Rl.IsAudioDeviceReady();
+        // Without a sound card the sound library and ALSA say so in dozens of lines; the game says it in one.
+        QuietAlsa();
+        Rl.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Rl.InitAudioDevice();
+            return Rl.IsAudioDeviceReady();
+        }
+        finally { Rl.SetTraceLogLevel(TraceLogLevel.Warning); }
     });
+
+    static bool _alsaQuiet;
+
+    /// <summary>ALSA's own messages go to the debug log instead of stderr.</summary>
+    static void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&AlsaMessage);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments come first, and the rest are not read.
+    [UnmanagedCallersOnly]
+    static void AlsaMessage(nint file, int line, nint function, int err, nint format)
+    {
+        try { Log.Debug($"alsa: {Marshal.PtrToStringUTF8(function)}: {Marshal.PtrToStringUTF8(format)}"); }
+        catch { /* nothing may escape into native code */ }
+    }
 
     internal static IAudioBackend Open(Func<bool> initDevice)
     {

@@ -11,6 +11,7 @@ namespace NightFair.Desktop.Raylib;
 public sealed class RaylibInput : IInputBackend
 {
     static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    static readonly Key?[] KeyByCode = BuildKeyLookup();
 
     public void Poll(InputFrame f)
     {
@@ -20,12 +21,23 @@ public sealed class RaylibInput : IInputBackend
         f.MouseHeld[0] = Rl.IsMouseButtonDown(MouseButton.Left);
         f.MouseHeld[1] = Rl.IsMouseButtonDown(MouseButton.Right);
         f.MouseHeld[2] = Rl.IsMouseButtonDown(MouseButton.Middle);
+        // A quick click (a touchpad tap) can press and let go within one frame, which leaves no held
+        // state behind; the gesture system saw the press. It does not tell the buttons apart, so the
+        // press is the left one's, the only one the game uses.
+        if (!f.MouseHeld[0] && !f.MouseHeld[1] && !f.MouseHeld[2]
+            && (Rl.IsGestureDetected(Gesture.Tap) || Rl.IsGestureDetected(Gesture.DoubleTap)))
+            f.MouseClicked[0] = true;
 
         var map = KeyMap;
         for (int i = 0; i < map.Length; i++)
             if (Rl.IsKeyDown(map[i].From)) f.KeysHeld.Add(map[i].To);
-        // The keypad's Enter is Enter to the game.
-        if (Rl.IsKeyDown(KeyboardKey.KpEnter)) f.KeysHeld.Add(Key.Enter);
+        // Keys pressed this frame that are already up again were tapped between two frames.
+        int code;
+        while ((code = Rl.GetKeyPressed()) != 0)
+        {
+            if ((uint)code < (uint)KeyByCode.Length && KeyByCode[code] is { } key && !Rl.IsKeyDown((KeyboardKey)code))
+                f.KeysTapped.Add(key);
+        }
 
         int c;
         while ((c = Rl.GetCharPressed()) != 0)
@@ -55,6 +67,14 @@ public sealed class RaylibInput : IInputBackend
         }
     }
 
+    static Key?[] BuildKeyLookup()
+    {
+        var map = BuildKeyMap();
+        var byCode = new Key?[map.Max(m => (int)m.Item1) + 1];
+        foreach (var (from, to) in map) byCode[(int)from] = to;
+        return byCode;
+    }
+
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
         var list = new List<(KeyboardKey, Key)>
@@ -70,6 +90,8 @@ public sealed class RaylibInput : IInputBackend
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        // The keypad's Enter is Enter to the game.
+        list.Add((KeyboardKey.KpEnter, Key.Enter));
         return list.ToArray();
     }
 }

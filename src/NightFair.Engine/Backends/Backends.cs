@@ -35,11 +35,17 @@ public sealed class InputFrame
     /// <summary>Text typed or committed by an input method this frame.</summary>
     public readonly System.Text.StringBuilder TypedText = new();
     public Vector3 Acceleration = new(0, 0, -1);
+    /// <summary>Buttons pressed and let go again since the last poll, which the held state cannot show.</summary>
+    public readonly bool[] MouseClicked = new bool[3];
+    /// <summary>Keys pressed and let go again since the last poll.</summary>
+    public readonly HashSet<Key> KeysTapped = new();
 
     public void Clear()
     {
         MouseWheel = default;
         Array.Clear(MouseHeld);
+        Array.Clear(MouseClicked);
+        KeysTapped.Clear();
         Touches.Clear();
         KeysHeld.Clear();
         TypedText.Clear();
@@ -76,9 +82,16 @@ public sealed class ScriptedInput : IInputBackend
     public Vector2 Wheel { get; set; }
     /// <summary>The accelerometer's reading, in g; lying flat, face up, is (0, 0, -1).</summary>
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
+    /// <summary>A click or key tap that began and ended between two polls; reported once.</summary>
+    public bool[] MouseClicked { get; } = new bool[3];
+    public HashSet<Key> KeysTapped { get; } = new();
 
     public void Poll(InputFrame f)
     {
+        Array.Copy(MouseClicked, f.MouseClicked, 3);
+        Array.Clear(MouseClicked);
+        foreach (var k in KeysTapped) f.KeysTapped.Add(k);
+        KeysTapped.Clear();
         f.MousePosition = MousePosition;
         f.Acceleration = Acceleration;
         f.MouseWheel = Wheel;

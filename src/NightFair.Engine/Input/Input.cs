@@ -82,6 +82,12 @@ public sealed class InputState
     readonly bool[] _rawBefore = new bool[3];
     readonly List<object> _blockers = new();
     bool _waitForRelease;
+    // A press and release between two frames is shown as a press on one frame and a release on the next.
+    readonly bool[] _clickPending = new bool[3];
+    readonly bool[] _releaseNext = new bool[3];
+    readonly HashSet<Key> _keysReleaseNext = new();
+    readonly HashSet<Key> _keysPending = new();
+    readonly List<Key> _keyScratch = new(4);
 
     public Vector2 Mouse { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -131,6 +137,43 @@ public sealed class InputState
         if (_blockers.Remove(owner) && _blockers.Count == 0) _waitForRelease = true;
     }
 
+    void LatchClicks()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            if (_raw.MouseClicked[b] && !_rawNow[b]) _clickPending[b] = true;
+            if (_rawNow[b]) _clickPending[b] = false;
+            if (_releaseNext[b])
+            {
+                _releaseNext[b] = false;
+                _rawNow[b] = false;
+            }
+            else if (_clickPending[b] && !_rawBefore[b])
+            {
+                _clickPending[b] = false;
+                _rawNow[b] = true;
+                _releaseNext[b] = true;
+            }
+        }
+    }
+
+    void LatchKeyTaps()
+    {
+        foreach (var k in _raw.KeysTapped) if (!KeysNow.Contains(k)) _keysPending.Add(k);
+        foreach (var k in KeysNow) _keysPending.Remove(k);
+        foreach (var k in _keysReleaseNext) KeysNow.Remove(k);
+        _keyScratch.Clear();
+        foreach (var k in _keysPending)
+            if (!_keysBefore.Contains(k) && !_keysReleaseNext.Contains(k)) _keyScratch.Add(k);
+        _keysReleaseNext.Clear();
+        foreach (var k in _keyScratch)
+        {
+            _keysPending.Remove(k);
+            KeysNow.Add(k);
+            _keysReleaseNext.Add(k);
+        }
+    }
+
     public void Update(IInputBackend? backend)
     {
         Array.Copy(_heldNow, _heldBefore, 3);
@@ -145,7 +188,8 @@ public sealed class InputState
         Wheel = _raw.MouseWheel;
         Array.Copy(_rawNow, _rawBefore, 3);
         Array.Copy(_raw.MouseHeld, _rawNow, 3);
-        Array.Copy(_raw.MouseHeld, _heldNow, 3);
+        LatchClicks();
+        Array.Copy(_rawNow, _heldNow, 3);
         if (_waitForRelease)
         {
             if (_rawNow[0] || _rawNow[1] || _rawNow[2] || _raw.Touches.Count > 0) Array.Clear(_heldNow);
@@ -153,6 +197,7 @@ public sealed class InputState
         }
         KeysNow.Clear();
         foreach (var k in _raw.KeysHeld) KeysNow.Add(k);
+        LatchKeyTaps();
         AnyKeyDown = false;
         foreach (var k in KeysNow) if (!_keysBefore.Contains(k)) { AnyKeyDown = true; break; }
         Typed = _raw.TypedText.Length == 0 ? "" : _raw.TypedText.ToString();
@@ -208,22 +253,42 @@ public sealed class InputState
 }
 
 /// <summary>
-/// The letterbox: the design area scaled uniformly to fit the window and centred. Strips reserved
+/// The letterbox: the design area scaled uniformly to fit the window (at its origin) and centred. Strips reserved
 /// above or below it (design units, for what the platform draws beside the game, such as an
 /// advert banner) are fitted into the window with it, so nothing the platform draws there covers
 /// the game. Design space has its origin at the bottom left with y up; window space at the top
 /// left with y down.
 /// </summary>
 public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight,
-    float ReservedTop = 0, float ReservedBottom = 0)
+    float ReservedTop = 0, float ReservedBottom = 0, float OriginX = 0, float OriginY = 0)
 {
     float FittedHeight => DesignHeight + ReservedTop + ReservedBottom;
     public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / FittedHeight);
-    public float OffsetX => (WindowWidth - DesignWidth * Scale) / 2f;
-    public float OffsetY => (WindowHeight - FittedHeight * Scale) / 2f + ReservedTop * Scale;
+    public float OffsetX => OriginX + (WindowWidth - DesignWidth * Scale) / 2f;
+    public float OffsetY => OriginY + (WindowHeight - FittedHeight * Scale) / 2f + ReservedTop * Scale;
 
     /// <summary>The design area in window pixels.</summary>
     public RectF DesignRect => new(OffsetX, OffsetY, DesignWidth * Scale, DesignHeight * Scale);
+
+    public static readonly RectF FullRect = new(0, 0, 1, 1);
+
+    /// <summary>
+    /// The letterbox of a camera that draws into part of the screen: <paramref name="rect"/> is that part
+    /// as fractions of the game's screen (the window less the reserved strips; x and y from the bottom
+    /// left), and the design area is fitted into it, uniformly and centred.
+    /// </summary>
+    public Viewport ForRect(RectF rect)
+    {
+        if (rect == FullRect) return this;
+        // The game's screen runs from the top strip (or the window's top) to the bottom strip (or the window's bottom).
+        float areaY = ReservedTop > 0 ? OffsetY : OriginY;
+        float areaBottom = ReservedBottom > 0 ? OffsetY + DesignHeight * Scale : OriginY + WindowHeight;
+        float areaH = Math.Max(0, areaBottom - areaY);
+        float x = Math.Clamp(rect.X, 0, 1), y = Math.Clamp(rect.Y, 0, 1);
+        float w = Math.Clamp(rect.Width, 0, 1 - x), h = Math.Clamp(rect.Height, 0, 1 - y);
+        return new Viewport(DesignWidth, DesignHeight, Math.Max(1, w * WindowWidth), Math.Max(1, h * areaH),
+            0, 0, OriginX + x * WindowWidth, areaY + (1 - y - h) * areaH);
+    }
 
     public Vector2 WindowToDesign(Vector2 w)
     {

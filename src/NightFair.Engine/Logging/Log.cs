@@ -9,11 +9,13 @@ public interface ILogSink
     void Write(in LogEntry entry);
 }
 
-/// <summary>Console sink; warnings and errors go to stderr so a run's stdout stays readable.</summary>
+/// <summary>Console sink; warnings and errors go to stderr so a run's stdout stays readable.
+/// It shows what the log level lets through; other sinks see every entry.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < Log.MinimumLevel) return;
         var w = entry.Level >= LogLevel.Warning ? Console.Error : Console.Out;
         w.WriteLine($"[{entry.Level}] {entry.Message}");
     }
@@ -54,15 +56,19 @@ public static class Log
     static readonly List<ILogSink> _sinks = new() { new ConsoleLogSink() };
     static readonly object _gate = new();
 
-    /// <summary>Entries below this level are dropped.</summary>
+    /// <summary>The console shows entries from this level up (the `log_level` setting).</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     /// <summary>When false only errors are written (the game's own log switch).</summary>
     public static bool Enabled { get; set; } = true;
 
-    public static void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
-    public static void ClearSinks() { lock (_gate) _sinks.Clear(); }
+    // Only the console listening: detail below its level costs nothing.
+    static bool _consoleOnly = true;
+
+    public static void AddSink(ILogSink sink) { lock (_gate) { _sinks.Add(sink); Recount(); } }
+    public static void RemoveSink(ILogSink sink) { lock (_gate) { _sinks.Remove(sink); Recount(); } }
+    public static void ClearSinks() { lock (_gate) { _sinks.Clear(); Recount(); } }
+    static void Recount() => _consoleOnly = _sinks.TrueForAll(s => s is ConsoleLogSink);
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -73,7 +79,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel) return;
+        if (level < MinimumLevel && _consoleOnly) return;
         if (!Enabled && level < LogLevel.Error) return;
         var entry = new LogEntry(level, message, Time.FrameCount);
         ILogSink[] sinks;

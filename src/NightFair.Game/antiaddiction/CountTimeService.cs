@@ -126,7 +126,7 @@ public static class CountTimeService
         {
             if (!countPop1m)
             {
-                Log.Info("CountTimeService : 还剩 " + seconds.ToString(CultureInfo.InvariantCulture) + "秒");
+                Log.Debug("CountTimeService : 还剩 " + seconds.ToString(CultureInfo.InvariantCulture) + "秒");
                 MinorGuardPlatform.showCountTimePop(seconds);
                 countPop1m = true;
             }
@@ -136,7 +136,7 @@ public static class CountTimeService
         {
             if (!countPop10m)
             {
-                Log.Info("CountTimeService : 还剩 " + seconds.ToString(CultureInfo.InvariantCulture) + "秒");
+                Log.Debug("CountTimeService : 还剩 " + seconds.ToString(CultureInfo.InvariantCulture) + "秒");
                 countPop10m = true;
                 MinorGuardPlatform.showCountTimePop(seconds);
             }

@@ -39,7 +39,7 @@ public sealed class MinorGuardCore
 
     public void init(MinorGuardKit.IMinorGuardCallback? callBack)
     {
-        Log.Info("[MinorGuardKit]MinorGuardCore initialized");
+        Log.Debug("[MinorGuardKit]MinorGuardCore initialized");
         protectCallBack = callBack;
         inited = true;
         if (!isChineseUser()) setForeign(true);

@@ -38,14 +38,14 @@ public class DataFile : Behaviour
             while (reader.Peek() >= 0)
             {
                 var line = reader.ReadLine() ?? "";
-                Log.Info(" ロード ");
+                Log.Debug(" ロード ");
                 foreach (var piece in line.Split('&'))
                 {
                     var parts = piece.Split('=');
                     var key = parts[0];
                     var value = parts[1];
                     mapinfo.Add(key, value);
-                    Log.Info("Load C = " + key + " : D = " + value);
+                    Log.Debug("Load C = " + key + " : D = " + value);
                 }
             }
         }
@@ -67,7 +67,7 @@ public class DataFile : Behaviour
             var key = parts[0];
             var value = parts[1];
             mapinfo.Add(key, value);
-            Log.Info("Load C = " + key + " : D = " + value);
+            Log.Debug("Load C = " + key + " : D = " + value);
         }
     }
 
@@ -93,7 +93,7 @@ public class DataFile : Behaviour
             if (request.isDone && request.result == HttpResult.Success)
             {
                 var text = request.text;
-                Log.Info("ロード成功 : " + text);
+                Log.Debug("ロード成功 : " + text);
                 if (text.Length > 0)
                 {
                     var path = StorePath;
@@ -128,8 +128,8 @@ public class DataFile : Behaviour
     {
         foreach (var (key, value) in mapinfo)
         {
-            Log.Info("Key=" + key);
-            Log.Info("Data=" + value);
+            Log.Debug("Key=" + key);
+            Log.Debug("Data=" + value);
         }
     }
 }

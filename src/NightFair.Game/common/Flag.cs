@@ -74,7 +74,7 @@ public class Flag<T> where T : struct, Enum
         return result;
     }
 
-    public void ShowFlag(T num) => Log.Info(typeof(T).Name + "." + num + ": " + (GetFlag(num) ? "True" : "False"));
+    public void ShowFlag(T num) => Log.Debug(typeof(T).Name + "." + num + ": " + (GetFlag(num) ? "True" : "False"));
 
     public void ShowAllFlag()
     {

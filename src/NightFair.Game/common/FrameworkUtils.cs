@@ -72,7 +72,7 @@ public static class FrameworkUtils
         var stored = PlayerPrefs.GetString(UserIdKey, "");
         if (!string.IsNullOrEmpty(stored))
         {
-            Log.Info(stored);
+            Log.Debug(stored);
             return stored;
         }
         var id = prefix + Guid.NewGuid().ToString("N");

@@ -127,7 +127,7 @@ public static class MyPlayerPrefs
 
     public static void ShowTable()
     {
-        foreach (var (key, value) in Table) Log.Info(key + " -> " + TextOf(value));
+        foreach (var (key, value) in Table) Log.Debug(key + " -> " + TextOf(value));
     }
 
     static string SuffixOf(object value) => value switch

@@ -33,13 +33,13 @@ public static class PublicMethod
     public static void TimerStart([CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         starttime = DateTime.Now;
-        Log.Info(StringBuild(file, "->(", line, ")", " PublicMethod:TimerStart"));
+        Log.Debug(StringBuild(file, "->(", line, ")", " PublicMethod:TimerStart"));
     }
 
     public static void TimerStop([CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         double seconds = (DateTime.Now - starttime).TotalSeconds;
-        Log.Info(StringBuild(file, "->(", line, ")", " TimerStop--> :", seconds));
+        Log.Debug(StringBuild(file, "->(", line, ")", " TimerStop--> :", seconds));
     }
 
     /// <summary>

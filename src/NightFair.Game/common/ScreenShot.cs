@@ -20,7 +20,7 @@ public static class ScreenShot
     {
         yield return WaitForEndOfFrame.Instance;
         ScreenCapture.CaptureScreenshot(filepath);
-        Log.Info("ScreenshotPath---->" + filepath);
+        Log.Debug("ScreenshotPath---->" + filepath);
         action?.Invoke();
     }
 
@@ -36,7 +36,7 @@ public static class ScreenShot
         try
         {
             SafeFile.WriteAllBytes(filepath, png);
-            Log.Info("ScreenshotPath---->" + filepath);
+            Log.Debug("ScreenshotPath---->" + filepath);
             action?.Invoke();
         }
         catch (Exception ex)
@@ -82,7 +82,7 @@ public static class ScreenShot
         {
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
-            Log.Info("ScreenshotPath---->" + path);
+            Log.Debug("ScreenshotPath---->" + path);
             return bytes;
         }
         catch (Exception ex)

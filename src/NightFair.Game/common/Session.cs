@@ -59,6 +59,6 @@ public static class Session
         var sb = new StringBuilder("ShowTable Session\n");
         foreach (var (key, value) in d)
             sb.Append('\n').Append(key).Append(" -> ").Append(Convert.ToString(value, CultureInfo.CurrentCulture));
-        Log.Info(sb.ToString());
+        Log.Debug(sb.ToString());
     }
 }

@@ -55,13 +55,13 @@ public class TNAppState : SingletonMono<TNAppState>
 
     void OnGameInBackgroud(int key, object[] param)
     {
-        Log.Info("[TNAppState]应用切入到了后台");
+        Log.Debug("[TNAppState]应用切入到了后台");
         foreach (var callback in OnGameInBackgroudEvents.Values.ToArray()) callback?.Invoke();
     }
 
     void OnGameIsFocused(int key, object[] param)
     {
-        Log.Info("[TNAppState]应用回到了前台");
+        Log.Debug("[TNAppState]应用回到了前台");
         foreach (var callback in OnGameIsFocusedEvents.Values.ToArray()) callback?.Invoke();
     }
 

@@ -37,7 +37,7 @@ public class TessaronsAppRate : SingletonMono<TessaronsAppRate>
     public static void ShowRateApp()
     {
         if (isPCEditor)
-            Log.Info("AppGoesToBackground");
+            Log.Debug("AppGoesToBackground");
         else if (IsAndroidDevice)
             Log.Warning("Show RateApp");
         else
@@ -48,7 +48,7 @@ public class TessaronsAppRate : SingletonMono<TessaronsAppRate>
     {
         if (isPCEditor || IsAndroidDevice)
         {
-            Log.Info("AppGoesToBackground");
+            Log.Debug("AppGoesToBackground");
             Internal_AppGoesToBackground(isInBackground);
         }
     }

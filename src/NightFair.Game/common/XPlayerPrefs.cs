@@ -95,7 +95,7 @@ public static class XPlayerPrefs
 
     public static void Save()
     {
-        EnsureLoaded().Save(GetSaveDirectory(), SaveFileName, static () => Log.Info("XPlayerPref Data saved."));
+        EnsureLoaded().Save(GetSaveDirectory(), SaveFileName, static () => Log.Debug("XPlayerPref Data saved."));
     }
 }
 

@@ -110,7 +110,7 @@ public class PravikRec : Behaviour, MinorGuardKit.IMinorGuardCallback
         if (app_start_times > MaxAppStartTimes) app_start_times = MaxAppStartTimes;
         XPlayerPrefs.SetInt(AppStartTimesKey, app_start_times);
         XPlayerPrefs.Save();
-        Log.Info("app start times" + app_start_times);
+        Log.Debug("app start times" + app_start_times);
     }
 
     public void OnGameRefocused()
@@ -118,7 +118,7 @@ public class PravikRec : Behaviour, MinorGuardKit.IMinorGuardCallback
         count++;
         if (count >= 2 && !isShownAd && !Device.IsEditor)
         {
-            Log.Info("OnGameRefocused");
+            Log.Debug("OnGameRefocused");
             isShownAd = true;
         }
     }

@@ -114,6 +114,8 @@ public class Manager08 : StageScript
     /// <summary>Bound to the end of the paper's fall.</summary>
     public void PaperAnimaEnd()
     {
+        // The bell's lock ends with the fall: the item boxes take taps again.
+        btn.sequence_limiter = false;
         SetActive(up_itempaper, true);
         SetActive(ui.tool.top.obj, true);
         SetActive(ui.tool.move.obj, true);

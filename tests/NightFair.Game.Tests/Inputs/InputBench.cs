@@ -24,7 +24,10 @@ public sealed class InputBench : IDisposable
     readonly CaptureLogSink _log = new();
     readonly RecordingAudioBackend _audio = new();
 
-    public InputBench()
+    public InputBench() : this(null, SceneName) { }
+
+    /// <summary>A bench that starts in another scene of a source (the gimmicks page).</summary>
+    public InputBench(ISceneSource? source, string scene)
     {
         Log.AddSink(_log);
         Raw = new ScriptedInput();
@@ -41,8 +44,8 @@ public sealed class InputBench : IDisposable
             clips.Add("se", s, TestWav.Silent());
         }
         AudioToolkit.Library = new AudioLibrary(table, clips);
-        Host.Runtime.AddSceneSource(new CodeSceneSource().Add(SceneName, BuildScene));
-        Host.Runtime.LoadSceneImmediate(SceneName);
+        Host.Runtime.AddSceneSource(source ?? new CodeSceneSource().Add(SceneName, BuildScene));
+        Host.Runtime.LoadSceneImmediate(scene);
         Step();
     }
 

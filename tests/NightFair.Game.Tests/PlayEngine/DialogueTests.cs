@@ -231,4 +231,44 @@ public class DialogueTests
         Assert.Equal("Up_Tub", game.up_screen.now_up);
         Assert.True(f.Active("BtnBack"));
     }
+
+    [Fact]
+    public void Space_and_Enter_press_the_tap_button_a_tap_on_the_frame_does_too_and_a_panel_over_them_keeps_them_off()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        var text = game.ui.text!;
+        f.Host.Tap("Sign");
+        Assert.False(text.text_completed);
+
+        // Space while it types shows the line whole; Enter goes on to the next.
+        f.Host.PressKey(Key.Space);
+        Assert.True(text.text_completed);
+        Assert.Equal(0, game.text_pointer);
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        Assert.Equal(1, game.text_pointer);
+
+        // A tap on the frame does what the tap button does.
+        f.Host.Step();
+        f.Host.Tap("SerifBg");
+        Assert.True(text.text_completed);
+        Assert.True(f.Active("BtnBack"));
+
+        // The last line: the keys press the back button; the frame, which shows no tap button now, takes no tap.
+        Assert.False(f.Host.Require("SerifBg").GetComponent<Collider2D>()!.enabled);
+        f.Host.Step();
+        f.Host.PressKey(Key.Enter);
+        Assert.False(f.Active("TextFrame"));
+        Assert.Equal("", game.up_screen.now_up);
+
+        // With the hint panel open over the toolbar, the keys do nothing to the talk under it.
+        f.Host.Tap("Sign");
+        f.TapWhenReady("HintButton");
+        Assert.True(game.ui.hint!.obj!.activeSelf);
+        f.Host.PressKey(Key.Space);
+        f.Host.PressKey(Key.Space);
+        Assert.Equal(0, game.text_pointer);
+        Assert.True(f.Active("BtnTap"));
+    }
 }

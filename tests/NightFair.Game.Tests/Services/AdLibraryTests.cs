@@ -62,7 +62,7 @@ public class AdLibraryTests : ServicesFixture
         Assert.Empty(Logged.Entries);
 
         AdDebug.LogWarning("loud");
-        Assert.Equal(new[] { (LogLevel.Info, AdDebug.Opening), (LogLevel.Warning, "loud"), (LogLevel.Info, AdDebug.Closing) },
+        Assert.Equal(new[] { (LogLevel.Debug, AdDebug.Opening), (LogLevel.Warning, "loud"), (LogLevel.Debug, AdDebug.Closing) },
             Logged.Entries.Select(e => (e.Level, e.Message)));
         Assert.Equal(48, AdDebug.Closing.Length);
     }

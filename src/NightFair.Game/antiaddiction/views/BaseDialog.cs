@@ -49,7 +49,7 @@ public class BaseDialog : Behaviour
     public void dismiss(bool withAnimation)
     {
         if (IsDismissing) return;
-        Log.Info("dismiss:" + gameObject.name + "withAnimation:" + (withAnimation ? "True" : "False"));
+        Log.Debug("dismiss:" + gameObject.name + "withAnimation:" + (withAnimation ? "True" : "False"));
         IsDismissing = true;
         if (CanvasGroup is { } g) g.interactable = false;
         if (withAnimation)

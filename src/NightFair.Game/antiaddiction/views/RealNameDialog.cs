@@ -49,6 +49,8 @@ public sealed partial class RealNameDialog : BaseDialog
     public static RealNameDialog? Current =>
         realNameAndPhoneDialogWeakReference is not null && realNameAndPhoneDialogWeakReference.TryGetTarget(out var d) && !d.IsDestroyed ? d : null;
 
+    internal static void Forget() => realNameAndPhoneDialogWeakReference = null;
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -166,18 +168,18 @@ public sealed partial class RealNameDialog : BaseDialog
                 SetWait(false);
                 if (reply is { isok: true })
                 {
-                    Log.Info("postHttpRegister isok");
+                    Log.Debug("postHttpRegister isok");
                     onResultListener?.OnCallback(true, reply);
                     dismiss(true);
                 }
                 else if (reply is not null)
                 {
-                    Log.Info("postHttpRegister not valid id");
+                    Log.Debug("postHttpRegister not valid id");
                     onResultListener?.OnCallback(false, reply);
                 }
                 else
                 {
-                    Log.Info("postHttpRegister no response result");
+                    Log.Debug("postHttpRegister no response result");
                     onResultListener?.OnCallback(false, null);
                 }
             }, errmsg =>

@@ -81,7 +81,7 @@ public abstract class AlphaStepFader : Behaviour
             {
                 istimeoutFlg = true;
                 addTime = 0f;
-                Log.Info("タイムアウト");
+                Log.Debug("タイムアウト");
             }
         }
         addTime += Time.deltaTime;

@@ -38,9 +38,9 @@ public class CollisionBase : Behaviour, ICollisionHandler, ITriggerHandler, ICol
 
     public void DebugLog()
     {
-        Log.Info("衝突検出次元 = " + 衝突検出次元);
-        Log.Info("衝突種類 = " + 衝突種類);
-        Log.Info("衝突検出 = " + 衝突検出);
+        Log.Debug("衝突検出次元 = " + 衝突検出次元);
+        Log.Debug("衝突種類 = " + 衝突種類);
+        Log.Debug("衝突検出 = " + 衝突検出);
     }
 
     void Send(string message, object argument) => 衝突送信先オブジェクト!.gameObject.SendMessage(message, argument);

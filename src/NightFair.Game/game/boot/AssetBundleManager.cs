@@ -34,7 +34,7 @@ public class AssetBundleManager : Behaviour
     public IEnumerator DownloadAsset(AssetBundleSettings _AbSettings, UIProgressBar? _Progress)
     {
         string url = DownloadAddress;
-        Log.Info(url);
+        Log.Debug(url);
         string bundleName = _AbSettings.m_AssetBundleName;
         var hash = VersionHash(bundleName, _AbSettings.m_Version);
         BundleDownloadRequest request;
@@ -45,7 +45,7 @@ public class AssetBundleManager : Behaviour
         else
         {
             while (!BundleCache.ready) yield return null;
-            Log.Info(hash.ToString());
+            Log.Debug(hash.ToString());
             BundleCache.MarkAsUsed(bundleName, hash);
             request = BundleDownloadRequest.Get(url, bundleName, hash);
         }
@@ -60,7 +60,7 @@ public class AssetBundleManager : Behaviour
             {
                 if (request.result == HttpResult.Success && request.bundle is not null)
                 {
-                    Log.Info("AssetBundleManager: Success!");
+                    Log.Debug("AssetBundleManager: Success!");
                     m_AssetBundleDic.Add(bundleName, request.bundle);
                     yield return "Success";
                     if (_Progress) _Progress!.Complete();
@@ -70,7 +70,7 @@ public class AssetBundleManager : Behaviour
                 yield return null;
                 yield break;
             }
-            Log.Info("NetworkManager: In Progress…");
+            Log.Debug("NetworkManager: In Progress…");
             yield return null;
             if (!_Progress) continue;
             if (!counting && ContentLength(request) is ulong total and > 0)
@@ -94,10 +94,10 @@ public class AssetBundleManager : Behaviour
         switch (_Request.result)
         {
             case HttpResult.InProgress:
-                Log.Info("NetworkManager: In Progress…");
+                Log.Debug("NetworkManager: In Progress…");
                 return;
             case HttpResult.Success:
-                Log.Info("NetworkManager: Success!");
+                Log.Debug("NetworkManager: Success!");
                 return;
             case HttpResult.ConnectionError:
                 Log.Error("NetworkManager: Connection Error");
@@ -122,7 +122,7 @@ public class AssetBundleManager : Behaviour
         var hash = VersionHash(_AssetName, _Version);
         while (!BundleCache.ready) yield return null;
         BundleCache.ClearOtherCachedVersions(_AssetName, hash);
-        Log.Info("AssetBundleManager: Remove Complete!");
+        Log.Debug("AssetBundleManager: Remove Complete!");
     }
 
     /// <summary>Routine; its value at the end is the array of the held bundle's assets.</summary>
@@ -134,7 +134,7 @@ public class AssetBundleManager : Behaviour
         {
             if (request.isDone)
             {
-                Log.Info("AssetBundleManager: Load Complete!");
+                Log.Debug("AssetBundleManager: Load Complete!");
                 yield return request.allAssets;
                 if (_Progress) _Progress!.Complete();
                 yield break;
@@ -148,7 +148,7 @@ public class AssetBundleManager : Behaviour
     public string LoadSceneAssetsName(string _AssetBundleName)
     {
         var paths = m_AssetBundleDic[_AssetBundleName].GetAllScenePaths();
-        foreach (var p in paths) Log.Info(p);
+        foreach (var p in paths) Log.Debug(p);
         return SceneNameOf(paths[0]);
     }
 

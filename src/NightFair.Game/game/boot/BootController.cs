@@ -42,9 +42,9 @@ public class BootController : Behaviour
     protected override void Update()
     {
         if (isSyokaikidouString != "YES") return;
-        if (isSavedatasource) { isSavedatasource = false; isSavedatasourceFinish = true; Log.Info("isSavedatasource インサート終了"); }
-        if (isObjectdatasource) { isObjectdatasource = false; isObjectdatasourceFinish = true; Log.Info("isObjectdatasource インサート終了"); }
-        if (isProgressdatasource) { isProgressdatasource = false; isProgressdatasourceFinish = true; Log.Info("isProgressdatasource インサート終了"); }
+        if (isSavedatasource) { isSavedatasource = false; isSavedatasourceFinish = true; Log.Debug("isSavedatasource インサート終了"); }
+        if (isObjectdatasource) { isObjectdatasource = false; isObjectdatasourceFinish = true; Log.Debug("isObjectdatasource インサート終了"); }
+        if (isProgressdatasource) { isProgressdatasource = false; isProgressdatasourceFinish = true; Log.Debug("isProgressdatasource インサート終了"); }
         if (isSavedatasourceFinish && isObjectdatasourceFinish && isProgressdatasourceFinish && isSyokaiSaveFinish)
         {
             isSavedatasourceFinish = isObjectdatasourceFinish = isProgressdatasourceFinish = isSyokaiSaveFinish = false;
@@ -57,11 +57,11 @@ public class BootController : Behaviour
         if (PlayerPrefs.GetString("CREATETABLE", "NO") != "NO") return;
         var db = Db;
         db.CreateTable<SaveDataSource>();
-        Log.Info("SaveDataSource Table 作成");
+        Log.Debug("SaveDataSource Table 作成");
         db.CreateTable<ObjectDataSource>();
-        Log.Info("ObjectDataSource Table 作成");
+        Log.Debug("ObjectDataSource Table 作成");
         db.CreateTable<ProgressDataSource>();
-        Log.Info("ProgressDataSource Table 作成");
+        Log.Debug("ProgressDataSource Table 作成");
         StartRoutine(AssetBundleLoadedCheck());
     }
 
@@ -71,11 +71,11 @@ public class BootController : Behaviour
     {
         if (MainController.assetBundleComplete)
         {
-            Log.Info("AssetBundle読み込完了");
+            Log.Debug("AssetBundle読み込完了");
             Seed();
             yield break;
         }
-        Log.Info("AssetBundle読み込みまだです");
+        Log.Debug("AssetBundle読み込みまだです");
         yield return new WaitForSeconds(0.1f);
         StartRoutine(AssetBundleLoadedCheck());
     }
@@ -154,9 +154,9 @@ public class BootController : Behaviour
 
     public void CSVLoaded(string csvtext)
     {
-        Log.Info("セーブデータインサートします。");
+        Log.Debug("セーブデータインサートします。");
         Loader.CompleteHandler -= CSVLoaded;
-        Log.Info(csvtext);
+        Log.Debug(csvtext);
         Loader.ViewCSV(csvtext, "SaveDataSource");
     }
 
@@ -181,9 +181,9 @@ public class BootController : Behaviour
 
     public void ObjectCSVLoaded(string csvtext)
     {
-        Log.Info("オブジェクトデータインサートします。");
+        Log.Debug("オブジェクトデータインサートします。");
         Loader.CompleteHandler -= ObjectCSVLoaded;
-        Log.Info(csvtext);
+        Log.Debug(csvtext);
         Loader.ViewCSV(csvtext, "ObjectDataSource");
     }
 
@@ -208,9 +208,9 @@ public class BootController : Behaviour
 
     public void ProgressCSVLoaded(string csvtext)
     {
-        Log.Info("プログレスデータインサートします。");
+        Log.Debug("プログレスデータインサートします。");
         Loader.CompleteHandler -= ProgressCSVLoaded;
-        Log.Info(csvtext);
+        Log.Debug(csvtext);
         Loader.ViewCSV(csvtext, "ProgressDataSource");
     }
 
@@ -223,11 +223,11 @@ public class BootController : Behaviour
 
     public void SyokaiSave()
     {
-        Log.Info("SyokaiSave");
+        Log.Debug("SyokaiSave");
         isSyokaiSaveFinish = true;
     }
 
     public void GameStart() => SceneManager.LoadScene("ServerCheck");
 
-    public void SceneLoaded(Scene nextScene, LoadSceneMode mode) => Log.Info($"{nextScene.name} {mode}");
+    public void SceneLoaded(Scene nextScene, LoadSceneMode mode) => Log.Debug($"{nextScene.name} {mode}");
 }

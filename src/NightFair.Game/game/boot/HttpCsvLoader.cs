@@ -35,8 +35,8 @@ public class HttpCsvLoader : Behaviour
 
     public void CSVHintLoadStart()
     {
-        Log.Info(SHEET_NAME);
-        Log.Info("CSVHintLoadStart");
+        Log.Debug(SHEET_NAME);
+        Log.Debug("CSVHintLoadStart");
         data = Enumerable.Repeat("", 100).ToArray();
         StartRoutine(Method());
     }
@@ -52,7 +52,7 @@ public class HttpCsvLoader : Behaviour
     /// <summary>Inserts a sheet's rows (first line is the heading) and raises that table's insert event.</summary>
     public void ViewCSV(string _text, string sourcename)
     {
-        Log.Info("ViewCSV === " + _text + "sourcename === " + sourcename);
+        Log.Debug("ViewCSV === " + _text + "sourcename === " + sourcename);
         string sql;
         int columns;
         switch (sourcename)

@@ -22,7 +22,7 @@ public class LoadSceneManager : Behaviour
             // A held load stops at 0.9 until it is let in.
             if (op.progress >= 0.9f)
             {
-                Log.Info("LoadSceneManager: Load Complete!");
+                Log.Debug("LoadSceneManager: Load Complete!");
                 m_SceneOperationDic.Add(_SceneName, op);
                 yield return true;
                 if (_Progress) _Progress!.Complete();

@@ -81,7 +81,7 @@ public class MainController : Singleton<MainController>
         if (myresources is not null && myresources.isLoaded) return;
         var path = Path.Combine(AppPaths.DataPath, "myresources");
         myresources = ContentBundle.LoadFromFile(path);
-        if (myresources is not null) Log.Info("アセットバンドル読み込んだ");
+        if (myresources is not null) Log.Debug("アセットバンドル読み込んだ");
         else Log.Error("アセットバンドルを開けませんでした: " + path);
         // The flag says an opening attempt has run; readers check the handle itself.
         assetBundleComplete = true;

@@ -33,7 +33,7 @@ public class SceneAssetBundleFront : Behaviour
         yield return StartRoutine(download);
         if (download.Current is null)
         {
-            Log.Info("ダウンロード失敗");
+            Log.Debug("ダウンロード失敗");
             yield break;
         }
         yield return new WaitForSeconds(1f);
@@ -48,7 +48,7 @@ public class SceneAssetBundleFront : Behaviour
         var load = m_LoadScene!.AddLoadSceneAsync(sceneName, m_ProgressBar);
         yield return StartRoutine(load);
         if (load.Current is true) SetButton(true);
-        else Log.Info("ロード失敗");
+        else Log.Debug("ロード失敗");
     }
 
     IEnumerator MoveSceneStart()
@@ -57,7 +57,7 @@ public class SceneAssetBundleFront : Behaviour
         m_LoadScene!.MoveScene();
         yield return null;
         m_LoadScene.RemoveScene("SceneAssetFrontSample");
-        Log.Info("シーンを移動");
+        Log.Debug("シーンを移動");
     }
 
     void SetButton(bool on)

@@ -48,19 +48,19 @@ public class DBManager : Behaviour
 
     public void CreateTable<T>() where T : new()
     {
-        Log.Info($"CREATE TABLE {typeof(T).Name}");
+        Log.Debug($"CREATE TABLE {typeof(T).Name}");
         Connection.CreateTable<T>();
     }
 
     public int Execute(string sql, params object?[] args)
     {
-        Log.Info(Describe(sql, args));
+        Log.Debug(Describe(sql, args));
         return Connection.Execute(sql, args);
     }
 
     public List<T> Query<T>(string sql, params object?[] args) where T : new()
     {
-        Log.Info(Describe(sql, args));
+        Log.Debug(Describe(sql, args));
         return Connection.Query<T>(sql, args);
     }
 

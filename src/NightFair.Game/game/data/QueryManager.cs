@@ -18,11 +18,11 @@ public class QueryManager : Behaviour
     public void UpdObjectData(string key, string value)
     {
         const string a = "UPDATE ObjectDataSource SET stat = ? WHERE name = ?";
-        Log.Info("**** UPD1 **** = " + DBManager.Describe(a, new object?[] { value, key }) + "  value == " + value);
+        Log.Debug("**** UPD1 **** = " + DBManager.Describe(a, new object?[] { value, key }) + "  value == " + value);
         Db.Connection.Execute(a, value, key);
 
         const string b = "SELECT id FROM ProgressDataSource where object_name = ? AND isclear = 9 ORDER BY id ASC";
-        Log.Info("**** SELECT2 **** = " + DBManager.Describe(b, new object?[] { key }));
+        Log.Debug("**** SELECT2 **** = " + DBManager.Describe(b, new object?[] { key }));
         var rows = Db.Connection.Query<IdRow>(b, key);
         if (rows.Count == 0)
         {
@@ -31,28 +31,28 @@ public class QueryManager : Behaviour
         }
         int id = rows[0].id;
         const string c = "UPDATE ProgressDataSource SET isclear = ? WHERE object_name = ? AND id = ?";
-        Log.Info("**** UPD3 **** = " + DBManager.Describe(c, new object?[] { 1, key, id }));
+        Log.Debug("**** UPD3 **** = " + DBManager.Describe(c, new object?[] { 1, key, id }));
         Db.Connection.Execute(c, 1, key, id);
     }
 
     public void UpdObjectDataReset()
     {
         Db.Execute("UPDATE ObjectDataSource SET stat = ?", "");
-        Log.Info("UpdObjectDataReset");
+        Log.Debug("UpdObjectDataReset");
         UpdProgressDataClearReset();
     }
 
     public void UpdProgressDataClearReset()
     {
         Db.Execute("UPDATE ProgressDataSource SET isclear = ?", 9);
-        Log.Info("UpdProgressDataClearReset");
+        Log.Debug("UpdProgressDataClearReset");
     }
 
     /// <summary>Hint number of the stage's first unsolved step, 0 when there is none.</summary>
     public int GetNoClearHintno(int stageno)
     {
         const string sql = "SELECT ProgressDataSource.id,ProgressDataSource.object_name,ProgressDataSource.clear_stat,ProgressDataSource.hint_no FROM ObjectDataSource LEFT JOIN ProgressDataSource ON ObjectDataSource.name = ProgressDataSource.object_name where ProgressDataSource.clear_stat != ObjectDataSource.stat AND ProgressDataSource.isclear == 9 AND ProgressDataSource.stage_no = ? order by ProgressDataSource.id asc limit 1";
-        Log.Info("GetNoClearProgressid sql === " + DBManager.Describe(sql, new object?[] { stageno }));
+        Log.Debug("GetNoClearProgressid sql === " + DBManager.Describe(sql, new object?[] { stageno }));
         var rows = Db.Connection.Query<ProgressDataSource>(sql, stageno);
         return rows.Count == 0 ? 0 : rows[0].hint_no;
     }
@@ -72,14 +72,14 @@ public class QueryManager : Behaviour
     public void UpdProgressHint(int hint_no)
     {
         const string sql = "UPDATE ProgressDataSource SET is_hint = 1 WHERE hint_no = ?";
-        Log.Info("UpdProgressHint query === " + DBManager.Describe(sql, new object?[] { hint_no }));
+        Log.Debug("UpdProgressHint query === " + DBManager.Describe(sql, new object?[] { hint_no }));
         Db.Connection.Execute(sql, hint_no);
     }
 
     public void UpdProgressAnswer(int hint_no)
     {
         const string sql = "UPDATE ProgressDataSource SET is_answer = 1 WHERE hint_no = ?";
-        Log.Info("UpdProgressAnswer query === " + DBManager.Describe(sql, new object?[] { hint_no }));
+        Log.Debug("UpdProgressAnswer query === " + DBManager.Describe(sql, new object?[] { hint_no }));
         Db.Connection.Execute(sql, hint_no);
     }
 
@@ -118,7 +118,7 @@ public class QueryManager : Behaviour
     public string GetProgressData(string objname)
     {
         const string sql = "SELECT clear_stat FROM ProgressDataSource where object_name = ?";
-        Log.Info("GetProgressData sql === " + DBManager.Describe(sql, new object?[] { objname }));
+        Log.Debug("GetProgressData sql === " + DBManager.Describe(sql, new object?[] { objname }));
         var rows = Db.Connection.Query<ClearStatRow>(sql, objname);
         return rows.Count == 0 ? "" : rows[0].clear_stat;
     }

@@ -25,7 +25,7 @@ public class Stage_query : Behaviour
 
     public void init_stagequery(int num)
     {
-        Log.Info("init_stagequery === " + num);
+        Log.Debug("init_stagequery === " + num);
         stagenum = num;
         stagenum_str = num.ToString(CultureInfo.InvariantCulture);
         var qm = queryManager ?? throw new InvalidOperationException("Stage_query has no QueryManager");
@@ -35,7 +35,7 @@ public class Stage_query : Behaviour
         {
             MainController.loadResource();
             csvreader = new CSVReader();
-            Log.Info("MainController.myresources == " + (MainController.myresources?.ToString() ?? "null"));
+            Log.Debug("MainController.myresources == " + (MainController.myresources?.ToString() ?? "null"));
             var text = MainController.myresources?.LoadAsset("PROGRESS")?.text;
             res = text is null ? new List<List<string>>() : csvreader.ParseCSV(text);
             localCsvLoaded();
@@ -62,7 +62,7 @@ public class Stage_query : Behaviour
         catch (Exception ex)
         {
             Log.Exception(ex, "stage query");
-            Log.Info("stagequery終わり recieve_stagequery");
+            Log.Debug("stagequery終わり recieve_stagequery");
         }
     }
 
@@ -76,12 +76,12 @@ public class Stage_query : Behaviour
             if (marker == "STAGE") continue;
             if (marker.Length == 0)
             {
-                Log.Info("STAGE_QUERY STAGEにnullがある");
+                Log.Debug("STAGE_QUERY STAGEにnullがある");
                 break;
             }
             if (int.TryParse(Field(6).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int st) && st < stagenum)
                 qm.UpdObjectData(Field(0), Field(1));
         }
-        Log.Info("stagequery終わり recieve_stagequery");
+        Log.Debug("stagequery終わり recieve_stagequery");
     }
 }

@@ -109,7 +109,7 @@ public partial class GameEngine
         if (tens == 0 && ones == 3) ReviewManager.Instance?.RequestReview();
         var t = tens.ToString(CultureInfo.InvariantCulture);
         var o = ones.ToString(CultureInfo.InvariantCulture);
-        Log.Info("num10 == " + t + " num01 == " + o);
+        Log.Debug("num10 == " + t + " num01 == " + o);
         SceneManager.LoadScene("Stage" + t + o);
     }
 }

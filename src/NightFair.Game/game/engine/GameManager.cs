@@ -206,7 +206,7 @@ public partial class GameManager : GameEngine
         if (location_name.Contains("Screen_1", StringComparison.Ordinal))
         {
             int n = ParseOrZero(location_name, 7, 2);
-            Log.Info("LocationMove: " + n.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("LocationMove: " + n.ToString(CultureInfo.InvariantCulture));
             SetActive(screen?.blocker, true);
             StartRoutine(ILocationMoveFade10(n));
         }

@@ -55,7 +55,7 @@ public class ItemManager : Behaviour
             if (IsFree(i)) { box = i; break; }
         if (box < 0)
         {
-            Log.Info("その番号のアイテムはデータに存在しません");
+            Log.Debug("その番号のアイテムはデータに存在しません");
             return;
         }
         box_state[box] = item_name;
@@ -75,7 +75,7 @@ public class ItemManager : Behaviour
         int box = box_state.IndexOf(item_name);
         if (box < 0)
         {
-            Log.Info("その番号のアイテムはボックスに存在しません");
+            Log.Debug("その番号のアイテムはボックスに存在しません");
             return;
         }
         ChangeItemState(box, "none");
@@ -87,7 +87,7 @@ public class ItemManager : Behaviour
     /// <summary>"none" clears, "use" selects, "up" views; anything else is a tap: select, view, deselect.</summary>
     public void ChangeItemState(int box_num, string state)
     {
-        Log.Info(box_state[box_num]);
+        Log.Debug(box_state[box_num]);
         foreach (var f in item_select) f?.SetActive(false);
         string suffix;
         switch (state)

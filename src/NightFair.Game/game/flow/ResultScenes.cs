@@ -63,7 +63,7 @@ public class Result : Behaviour
     protected override void OnDestroy()
     {
         if (audiopreobj) AudioToolkit.StopAll();
-        Log.Info("OnPostprocessScene");
+        Log.Debug("OnPostprocessScene");
     }
 
     void SetContCollider(bool on)

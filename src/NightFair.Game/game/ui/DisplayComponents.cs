@@ -49,7 +49,7 @@ public class SpriteController : Behaviour
                 return;
             }
         }
-        Log.Info("Error: " + spritename + " is not.");
+        Log.Debug("Error: " + spritename + " is not.");
     }
 
     public string GetNowSprite()
@@ -91,7 +91,7 @@ public class TextureController : Behaviour
             if (myself is not null) myself.textureName = change_textures[i];
             return;
         }
-        Log.Info("Error: " + spritename + " is not.");
+        Log.Debug("Error: " + spritename + " is not.");
     }
 
     public string GetNowSprite() => myself?.textureName ?? "";

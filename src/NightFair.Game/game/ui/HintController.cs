@@ -65,22 +65,22 @@ public class HintController : Behaviour
 
     public void HintLoad()
     {
-        Log.Info("ヒント読み込み開始");
+        Log.Debug("ヒント読み込み開始");
         bool local = MainController.isHintLoadType == MainController.HintLoadType.Local;
         if (local)
         {
-            Log.Info("ローカルから読み込み");
+            Log.Debug("ローカルから読み込み");
             MainController.loadResource();
-            Log.Info("MainController.myresources hint = " + MainController.myresources);
+            Log.Debug("MainController.myresources hint = " + MainController.myresources);
             csvreader = new CSVReader();
             // A missing bundle or sheet leaves the rows empty and the panel's texts with them.
             var text = MainController.myresources?.LoadAsset("HINT")?.text ?? "";
-            Log.Info(text);
+            Log.Debug(text);
             res = csvreader.ParseCSV(text);
         }
         else
         {
-            Log.Info("リモートで読み込み");
+            Log.Debug("リモートで読み込み");
             HttpCsvLoader.SHEET_NAME = "HINT";
             if (httpcsvloader)
             {
@@ -95,17 +95,17 @@ public class HintController : Behaviour
 
     public void CSVHintLoaded(string csvtext)
     {
-        Log.Info("CSVHintLoaded");
+        Log.Debug("CSVHintLoaded");
         csvreader = new CSVReader();
         res = csvreader.ParseCSV(csvtext);
-        Log.Info("res == " + csvtext);
+        Log.Debug("res == " + csvtext);
         if (MainController.isHintLoadType == MainController.HintLoadType.Remote) isPrepareWait = true;
         else CsVHintLoadedMake();
     }
 
     public IEnumerator PrepareWait()
     {
-        Log.Info("isPrepareWait === " + (isPrepareWait ? "True" : "False"));
+        Log.Debug("isPrepareWait === " + (isPrepareWait ? "True" : "False"));
         if (isPrepareWait)
         {
             CsVHintLoadedMake();
@@ -139,11 +139,11 @@ public class HintController : Behaviour
             if (Field(2) != "")
             {
                 answerlist.Add(Field(2));
-                Log.Info("line === 2 ==== " + Field(2));
+                Log.Debug("line === 2 ==== " + Field(2));
             }
             if (Field(3) != "") answertxtlist.Add(Field(3));
         }
-        Log.Info("hint0 === " + (hintlist.Count > 0 ? hintlist[0] : ""));
+        Log.Debug("hint0 === " + (hintlist.Count > 0 ? hintlist[0] : ""));
         Init();
     }
 
@@ -173,7 +173,7 @@ public class HintController : Behaviour
     /// <summary>Stores the unlock after a successful video: hint 1 when asked for it, else the answer.</summary>
     public void Rewardok()
     {
-        Log.Info("Reward Sucess");
+        Log.Debug("Reward Sucess");
         CsVHintLoadedMake();
         if (isHintReward)
         {
@@ -185,7 +185,7 @@ public class HintController : Behaviour
         }
         if (isTextKotaeReward)
         {
-            Log.Info("ppppppp");
+            Log.Debug("ppppppp");
             querymanager?.UpdProgressAnswer(hint_no);
             isTextKotaeReward = false;
         }
@@ -246,7 +246,7 @@ public class HintController : Behaviour
                 break;
             }
         }
-        if (start == 0 && end == 0) Log.Info("CSVに" + text + "が見つかりません");
+        if (start == 0 && end == 0) Log.Debug("CSVに" + text + "が見つかりません");
         return new[] { start, end };
     }
 

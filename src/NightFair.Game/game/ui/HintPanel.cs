@@ -170,14 +170,14 @@ public class UI_Hint : Behaviour
     public void Rewardng()
     {
         if (IsDestroyed) return;
-        Log.Info("広告なし");
+        Log.Debug("広告なし");
         Show(AdNG, true);
     }
 
     public void Rewardok()
     {
         if (IsDestroyed) return;
-        Log.Info("Reward Sucess");
+        Log.Debug("Reward Sucess");
         StartRoutine(IMovieAfter());
     }
 
@@ -210,7 +210,7 @@ public class UI_Hint : Behaviour
     public void MovieEvent(string movietype, AdExtension.MovieState state, string? log)
     {
         if (state is AdExtension.MovieState.FINISH or AdExtension.MovieState.CLOSE) StartRoutine(IMovieAfter());
-        Log.Info(movietype + "----------------->movieevent\n" + (log ?? ""));
+        Log.Debug(movietype + "----------------->movieevent\n" + (log ?? ""));
     }
 
     // Helpers ---------------------------------------------------------------------------

@@ -37,9 +37,9 @@ public class HintTextDL : Behaviour
 
     public IEnumerator ITextDL(string path)
     {
-        Log.Info("ヒントDL === Android");
+        Log.Debug("ヒントDL === Android");
         var address = PublicMethod.StringBuild(AppPaths.DataPath, "/hint/", path, ".txt");
-        Log.Info(address);
+        Log.Debug(address);
         var request = HintFileRequest.Start(address);
         _open.Add(request);
         try
@@ -82,7 +82,7 @@ public class HintTextDL : Behaviour
     public string GetData(string subkey, int subindex) =>
         datas.TryGetValue(subkey + "_" + subindex.ToString("00"), out var v) ? v : None;
 
-    public void DataDebugLog() => Log.Info("hint text load ok");
+    public void DataDebugLog() => Log.Debug("hint text load ok");
 
     // A routine that dies with its scene never reaches its own release.
     protected override void OnDestroy()

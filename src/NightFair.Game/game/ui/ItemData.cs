@@ -48,7 +48,7 @@ public class ItemBag : Behaviour
 
     public void OnBag()
     {
-        Log.Info("w");
+        Log.Debug("w");
         bagopen = !bagopen;
         if (bagiconcol is not null) bagiconcol.enabled = false;
         if (bagopen)

@@ -196,7 +196,7 @@ public class SoundManager : Singleton<SoundManager>
 
     void AddLevel(string name)
     {
-        if (__normalizeDic.ContainsKey(name)) Log.Info(name + "追加済み");
+        if (__normalizeDic.ContainsKey(name)) Log.Debug(name + "追加済み");
         else __normalizeDic[name] = 1f;
     }
 
@@ -410,7 +410,7 @@ public class SoundManager : Singleton<SoundManager>
                 playBGM(name);
                 yield break;
             }
-            Log.Info("_playBGM()" + name);
+            Log.Debug("_playBGM()" + name);
             yield return null;
         }
     }
@@ -464,9 +464,9 @@ public class SoundManager : Singleton<SoundManager>
 
     public void MuteOn()
     {
-        Log.Info("SoundManager.chudan?");
+        Log.Debug("SoundManager.chudan?");
         if (isPause) return;
-        Log.Info("SoundManager.中断処理します");
+        Log.Debug("SoundManager.中断処理します");
         isPause = true;
         if (bgmSource is not null && bgmSource.isPlaying)
         {
@@ -479,16 +479,16 @@ public class SoundManager : Singleton<SoundManager>
             ch.Pause();
             pauseList.Add(ch);
         }
-        Log.Info("停止したサウンド数" + pauseList.Count);
+        Log.Debug("停止したサウンド数" + pauseList.Count);
         _fukkiAction = false;
     }
 
     /// <summary>Ends the pause; the sources go on in the next frame step. Safe to call from any thread.</summary>
     public void MuteOff()
     {
-        Log.Info("SoundManager.fukki?");
+        Log.Debug("SoundManager.fukki?");
         if (!isPause) return;
-        Log.Info("SoundManager.復帰処理します");
+        Log.Debug("SoundManager.復帰処理します");
         isPause = false;
         _fukkiAction = true;
     }
@@ -497,7 +497,7 @@ public class SoundManager : Singleton<SoundManager>
     {
         foreach (var src in pauseList)
         {
-            Log.Info("サウンドのネーム" + src.gameObject.name);
+            Log.Debug("サウンドのネーム" + src.gameObject.name);
             src.UnPause();
         }
         pauseList = new List<AudioSource>();

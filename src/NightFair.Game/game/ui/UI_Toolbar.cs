@@ -55,7 +55,7 @@ public class UI_Toolbar : Behaviour
         if (use_safeArea)
         {
             var area = Device.SafeArea;
-            Log.Info("_SafeArea:" + area.y.ToString(CultureInfo.InvariantCulture));
+            Log.Debug("_SafeArea:" + area.y.ToString(CultureInfo.InvariantCulture));
             a = -(int)MathF.Floor(area.y) - 30;
         }
         if (GameEngine.stage_num == -1)

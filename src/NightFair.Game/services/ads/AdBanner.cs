@@ -19,13 +19,13 @@ public class AdBanner : Singleton<AdBanner>
     public static event EventHandler<RECT_BANNER_RESULT>? onRectBannerHandler;
 #pragma warning restore CS0067
 
-    protected override void Awake() => Log.Info("バナー初期化");
+    protected override void Awake() => Log.Debug("バナー初期化");
 
     public void BannerAdsInit() { }
     public void BannerInit() { }
 
-    public void BannerShow() => Log.Info("バナー表示");
-    public void BannerHide() => Log.Info("バナー非表示");
-    public void RectBannerShow() => Log.Info("レクタングルバナー表示");
-    public void RectBannerHide() => Log.Info("レクタングルバナー非表示");
+    public void BannerShow() => Log.Debug("バナー表示");
+    public void BannerHide() => Log.Debug("バナー非表示");
+    public void RectBannerShow() => Log.Debug("レクタングルバナー表示");
+    public void RectBannerHide() => Log.Debug("レクタングルバナー非表示");
 }

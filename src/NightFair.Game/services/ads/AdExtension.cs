@@ -41,16 +41,16 @@ public static class AdDebug
 
     static void Framed(LogLevel level, string text)
     {
-        NightFair.Engine.Log.Info(Opening);
+        NightFair.Engine.Log.Debug(Opening);
         NightFair.Engine.Log.Write(level, text);
-        NightFair.Engine.Log.Info(Closing);
+        NightFair.Engine.Log.Debug(Closing);
     }
 
     static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
-    public static void Log(object? message) { if (isad) Framed(LogLevel.Info, message?.ToString() ?? ""); }
+    public static void Log(object? message) { if (isad) Framed(LogLevel.Debug, message?.ToString() ?? ""); }
     public static void Log(object? message, EngineObject? context) => Log(message);
-    public static void LogFormat(string format, params object?[] args) { if (isad) Framed(LogLevel.Info, Format(format, args)); }
+    public static void LogFormat(string format, params object?[] args) { if (isad) Framed(LogLevel.Debug, Format(format, args)); }
     public static void LogFormat(EngineObject? context, string format, params object?[] args) => LogFormat(format, args);
 
     public static void LogWarning(object? message) => Framed(LogLevel.Warning, message?.ToString() ?? "");

@@ -46,7 +46,7 @@ public class AdManager : Singleton<AdManager>
     public void _SetUp()
     {
         var template = SplashPicture.LoadTemplate(SplashResource);
-        Log.Info("AppInitBg === " + (template?.ToString() ?? ""));
+        Log.Debug("AppInitBg === " + (template?.ToString() ?? ""));
         if (template is null) return;
         var ui = GameObject.Find("UI Root")?.transform.Find("UI");
         if (ui is null)
@@ -56,14 +56,14 @@ public class AdManager : Singleton<AdManager>
         }
         AppInitBgObj = Instantiate(template, ui);
         AppInitBgObj.transform.localPosition = Vector3.Zero;
-        Log.Info("AppInitBg を貼り付け");
+        Log.Debug("AppInitBg を貼り付け");
         DontDestroyOnLoad(gameObject);
         StartRoutine(AppCheck());
     }
 
     public IEnumerator AppCheck()
     {
-        Log.Info("AppTracking Complete === true");
+        Log.Debug("AppTracking Complete === true");
         if (GetComponent<AppInit>() is null) gameObject.AddComponent<AppInit>();
         StartRoutine(DestroyInitBg(AppInitBgObj));
         yield break;
@@ -94,7 +94,7 @@ public class AdManager : Singleton<AdManager>
         if (addTime >= TimeoutSec)
         {
             isadtime = true;
-            Log.Info("タイムアウト Webview チェック終了");
+            Log.Debug("タイムアウト Webview チェック終了");
             isWebviewComplete = true;
             StopRoutine(nameof(Webcheck));
         }
@@ -107,16 +107,16 @@ public class AdManager : Singleton<AdManager>
         var init = GetComponent<AppInit>();
         if (init is not null && init.isComplete)
         {
-            Log.Info("******サーバーへの接続SUCESS******");
+            Log.Debug("******サーバーへの接続SUCESS******");
             GetJishaWebview();
             yield break;
         }
         yield return new WaitForSeconds(1f);
-        Log.Info("サーバーからのレスポンス待機中");
+        Log.Debug("サーバーからのレスポンス待機中");
         if (retrycnt > maxcnt)
         {
-            Log.Info("******サーバーへの接続不可******");
-            Log.Info("リトライが2回超えたから通信停止 広告作成");
+            Log.Debug("******サーバーへの接続不可******");
+            Log.Debug("リトライが2回超えたから通信停止 広告作成");
             isAppInit_complete = true;
         }
         else
@@ -128,21 +128,21 @@ public class AdManager : Singleton<AdManager>
 
     public void GetJishaWebview()
     {
-        Log.Info("GetJishaWebview");
+        Log.Debug("GetJishaWebview");
         var init = GetComponent<AppInit>();
         if (init is null || !init.is_jisha_webview)
         {
-            Log.Info("自社広告表示しません");
+            Log.Debug("自社広告表示しません");
             isWebviewComplete = true;
         }
         else if (MainController.APPLY_CHECK)
         {
-            Log.Info("自社表示しません **訳あり APPLY_CHECK");
+            Log.Debug("自社表示しません **訳あり APPLY_CHECK");
             isWebviewComplete = true;
         }
         else
         {
-            Log.Info("自社広告表示します");
+            Log.Debug("自社広告表示します");
             ShowJishaWebview();
         }
     }
@@ -151,7 +151,7 @@ public class AdManager : Singleton<AdManager>
 
     public IEnumerator Webcheck()
     {
-        Log.Info("Webcheck = ロード完了");
+        Log.Debug("Webcheck = ロード完了");
         isWebviewComplete = true;
         StopRoutine(nameof(Webcheck));
         yield break;

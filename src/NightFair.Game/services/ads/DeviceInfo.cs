@@ -44,7 +44,7 @@ public static class DeviceInfo
         dpiRatio = PlayerPrefs.GetFloat(DpiRatioKey, 0.5f);
         webDpiRatio = PlayerPrefs.GetFloat(WebDpiRatioKey, 0.5f);
         isTablet = PlayerPrefs.GetString(IsTabletKey, "false") == "true";
-        Log.Info(string.Concat("Dpi->", Plain(dpi), "/DpiRatio->", Plain(dpiRatio), "/WebDpiRatio->", Plain(webDpiRatio)));
+        Log.Debug(string.Concat("Dpi->", Plain(dpi), "/DpiRatio->", Plain(dpiRatio), "/WebDpiRatio->", Plain(webDpiRatio)));
     }
 
     static string Plain(IFormattable v) => v.ToString(null, CultureInfo.InvariantCulture);

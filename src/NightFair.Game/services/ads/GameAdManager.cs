@@ -35,7 +35,7 @@ public class GameAdManager : SingletonMono<GameAdManager>
     public void Init()
     {
         isAdRemoved = XPlayerPrefs.GetInt(AdRemoveKey, 0) == 1;
-        Log.Info("GameAdManager init");
+        Log.Debug("GameAdManager init");
         isInit = true;
         if (isAdRemoved) return;
         // A failing call into the phone is logged; the services started after this one still start.
@@ -54,7 +54,7 @@ public class GameAdManager : SingletonMono<GameAdManager>
             return;
         }
         if (isAdRemoved) return;
-        Log.Info("GameAdManager RequestAds");
+        Log.Debug("GameAdManager RequestAds");
         var banner = AdMgr.GetBannerPlugin();
         banner.SetBannerLayout(TessaronsAdBannerGravity.BOTTOM, 320, 50);
         banner.RequestBanner();
@@ -78,20 +78,20 @@ public class GameAdManager : SingletonMono<GameAdManager>
     public void ShowBanner()
     {
         if (isAdRemoved) return;
-        Log.Info("[GameAdManager]Show Banner ad");
+        Log.Debug("[GameAdManager]Show Banner ad");
         Guard("show banner", () => AdMgr.GetBannerPlugin().ShowBanner());
     }
 
     public void RemoveBanner()
     {
-        Log.Info("[GameAdManager]Remove Banner ad");
+        Log.Debug("[GameAdManager]Remove Banner ad");
         Guard("remove banner", () => AdMgr.GetBannerPlugin().HideBanner());
     }
 
     public void HideBannerForSeconds(int seconds)
     {
         if (isAdRemoved) return;
-        Log.Info("Hide Banner ad");
+        Log.Debug("Hide Banner ad");
         StartRoutine(HideBannerRoutine(seconds));
     }
 
@@ -108,11 +108,11 @@ public class GameAdManager : SingletonMono<GameAdManager>
     {
         if (!isInit)
         {
-            Log.Info("GameAdManager is not init, return");
+            Log.Debug("GameAdManager is not init, return");
             return;
         }
         if (isAdRemoved) return;
-        Log.Info("[GameAdManager]Show Interstitial ad");
+        Log.Debug("[GameAdManager]Show Interstitial ad");
         instSuccess ??= () => TessaronsTrackerMgr.Instance.GetPlugin().OnRecordAdEvent(ADAnalyticsType.INST, true);
         instFail ??= () => { };
         Guard("show interstitial", () => AdMgr.GetInstPlugin().ShowInterstitial(instSuccess, instFail));
@@ -139,11 +139,11 @@ public class GameAdManager : SingletonMono<GameAdManager>
     {
         if (isAdRemoved)
         {
-            Log.Info("video ad is removed, pass");
+            Log.Debug("video ad is removed, pass");
             tempSuccessAction?.Invoke();
             return;
         }
-        Log.Info("[GameAdManager]Show video ad");
+        Log.Debug("[GameAdManager]Show video ad");
         bool reported = false;
         Action success = () =>
         {

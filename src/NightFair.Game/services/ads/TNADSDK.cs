@@ -183,23 +183,23 @@ public class TNADSDK : Behaviour, ITNADSDKCallback
 
     public void onShowFailedCallback(string msg)
     {
-        Log.Info("onShowFailedCallback");
+        Log.Debug("onShowFailedCallback");
         if (failAction is null)
         {
-            Log.Info("onShowFailedCallback - failAction is null");
+            Log.Debug("onShowFailedCallback - failAction is null");
             return;
         }
         Take().fail!.Invoke();
     }
 
-    public void onADCompleteCallback(string msg) => Log.Info("onADCompleteCallback");
+    public void onADCompleteCallback(string msg) => Log.Debug("onADCompleteCallback");
 
-    public void onADClickCallback(string msg) => Log.Info("onADClickCallback");
+    public void onADClickCallback(string msg) => Log.Debug("onADClickCallback");
 
     /// <summary>A close is success, whatever the player did before closing.</summary>
     public void onADCloseCallback(string msg)
     {
-        Log.Info("onADCloseCallback");
+        Log.Debug("onADCloseCallback");
         Take().success?.Invoke();
     }
 

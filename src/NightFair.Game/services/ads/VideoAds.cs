@@ -43,7 +43,7 @@ public class VideoAds : Singleton<VideoAds>
     static Action? rewardSuccess;
     static Action? rewardFail;
 
-    protected override void Awake() => Log.Info("動画初期化");
+    protected override void Awake() => Log.Debug("動画初期化");
 
     public static void RewardShow()
     {
@@ -63,7 +63,7 @@ public class VideoAds : Singleton<VideoAds>
 
     public static void InterstitialShow()
     {
-        Log.Info("インタースティシャル動画再生します");
+        Log.Debug("インタースティシャル動画再生します");
         GameAdManager.Instance.ShowInterstitial();
         // The caller hears CLOSE whatever the advert does.
         Instance.OnInterstitialDismissedEvent();
@@ -83,8 +83,8 @@ public class VideoAds : Singleton<VideoAds>
 
     public void OnRewardedAdReceivedRewardEvent()
     {
-        Log.Info("VideoAds OnRewardedAdReceivedRewardEvent");
-        Log.Info("VideoAds 広告視聴完了しました。");
+        Log.Debug("VideoAds OnRewardedAdReceivedRewardEvent");
+        Log.Debug("VideoAds 広告視聴完了しました。");
         rewardState.reward = true;
         isRewardComplete = REWARD_RESULT.SUCESS;
         MainThread.Post(DispatchRewardEvent);
@@ -93,8 +93,8 @@ public class VideoAds : Singleton<VideoAds>
 
     public void OnRewardedAdDismissedEvent()
     {
-        Log.Info("VideoAds OnRewardedAdDismissedEvent");
-        Log.Info("VideoAds リワードビューが閉じた");
+        Log.Debug("VideoAds OnRewardedAdDismissedEvent");
+        Log.Debug("VideoAds リワードビューが閉じた");
         MainThread.Post(() =>
         {
             LoadRewardedAd();
@@ -105,7 +105,7 @@ public class VideoAds : Singleton<VideoAds>
 
     public void OnRewardedAdFailedToDisplayEvent()
     {
-        Log.Info("VideoAds OnRewardedAdFailedToDisplayEvent");
+        Log.Debug("VideoAds OnRewardedAdFailedToDisplayEvent");
         LoadRewardedAd();
         isRewardComplete = REWARD_RESULT.FAILED;
         DispatchRewardEvent();
@@ -114,8 +114,8 @@ public class VideoAds : Singleton<VideoAds>
 
     public void OnInterstitialDismissedEvent()
     {
-        Log.Info("VideoAds OnInterstitialDismissedEvent");
-        Log.Info("VideoAds インタースティシャル広告閉じる");
+        Log.Debug("VideoAds OnInterstitialDismissedEvent");
+        Log.Debug("VideoAds インタースティシャル広告閉じる");
         isInterstitialComplete = INTERSTITIAL_RESULT.CLOSE;
         MainThread.Post(LoadInterstitial);
         MainThread.Post(DispatchInterstitialEvent);
@@ -123,7 +123,7 @@ public class VideoAds : Singleton<VideoAds>
 
     void DispatchRewardEvent()
     {
-        Log.Info("dispatchRewardEvent 呼ばれた");
+        Log.Debug("dispatchRewardEvent 呼ばれた");
         onRewardHandler?.Invoke(this, isRewardComplete);
     }
 
@@ -133,21 +133,21 @@ public class VideoAds : Singleton<VideoAds>
 
     public void OnRewardedAdLoadedEvent(string adUnitId)
     {
-        Log.Info("VideoAds OnRewardedAdLoadedEvent 報われた広告を表示する準備ができました。");
+        Log.Debug("VideoAds OnRewardedAdLoadedEvent 報われた広告を表示する準備ができました。");
         retrycnt = 0;
         retryAttempt = 0;
     }
 
     public void OnInterstitialLoadedEvent(string adUnitId)
     {
-        Log.Info("VideoAds OnInterstitialLoadedEvent");
+        Log.Debug("VideoAds OnInterstitialLoadedEvent");
         retryAttempt = 0;
     }
 
     public void OnInterstitialFailedEvent()
     {
-        Log.Info("VideoAds OnInterstitialFailedEvent");
-        Log.Info("広告の読み込みに失敗すると呼び出されます");
+        Log.Debug("VideoAds OnInterstitialFailedEvent");
+        Log.Debug("広告の読み込みに失敗すると呼び出されます");
         isInterstitialComplete = INTERSTITIAL_RESULT.FAILED;
         retryAttempt++;
         MainThread.Post(RetryInter);
@@ -157,8 +157,8 @@ public class VideoAds : Singleton<VideoAds>
     public void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
     {
         LoadInterstitial();
-        Log.Info("VideoAds インタースティシャル広告表示失敗");
-        Log.Info(errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("VideoAds インタースティシャル広告表示失敗");
+        Log.Debug(errorCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         isInterstitialComplete = INTERSTITIAL_RESULT.FAILED;
         SoundMuteOff();
         MainThread.Post(DispatchInterstitialEvent);
@@ -169,49 +169,49 @@ public class VideoAds : Singleton<VideoAds>
 
     public void HandleOnAdOpened(object? sender, EventArgs args)
     {
-        Log.Info("インタースティシャル表示しました。");
+        Log.Debug("インタースティシャル表示しました。");
         MainThread.Post(() => { });
         interretrycnt = 0;
     }
 
     public void RetryReward()
     {
-        Log.Info("リワード広告の読み込みに失敗しているのでリトライ === 回数" + retrycnt + "回目");
+        Log.Debug("リワード広告の読み込みに失敗しているのでリトライ === 回数" + retrycnt + "回目");
         if (retrycnt < RetryLimit)
         {
             MainThread.Post(LoadRewardedAd);
             retrycnt++;
             return;
         }
-        Log.Info("リワード広告の読み込み\u3000リトライが5回を超えたので読み込み停止します。");
+        Log.Debug("リワード広告の読み込み\u3000リトライが5回を超えたので読み込み停止します。");
         StartRoutine(RetryRewardPause());
     }
 
     IEnumerator RetryRewardPause()
     {
         yield return new WaitForSeconds(RetryPause);
-        Log.Info("リワード 読み込み停止から10秒経過したので再度リクエストします。");
+        Log.Debug("リワード 読み込み停止から10秒経過したので再度リクエストします。");
         retrycnt = 0;
         RetryReward();
     }
 
     public void RetryInter()
     {
-        Log.Info("インタースティシャル広告の読み込みに失敗しているのでリトライ === 回数" + interretrycnt + "回目");
+        Log.Debug("インタースティシャル広告の読み込みに失敗しているのでリトライ === 回数" + interretrycnt + "回目");
         if (interretrycnt < RetryLimit)
         {
             MainThread.Post(LoadInterstitial);
             interretrycnt++;
             return;
         }
-        Log.Info("インタースティシャル広告の読み込み\u3000リトライが5回を超えたので読み込み停止します。");
+        Log.Debug("インタースティシャル広告の読み込み\u3000リトライが5回を超えたので読み込み停止します。");
         StartRoutine(RetryInterPause());
     }
 
     IEnumerator RetryInterPause()
     {
         yield return new WaitForSeconds(RetryPause);
-        Log.Info("インタースティシャル読み込み停止から10秒経過したので再度リクエストします。");
+        Log.Debug("インタースティシャル読み込み停止から10秒経過したので再度リクエストします。");
         interretrycnt = 0;
         RetryInter();
     }

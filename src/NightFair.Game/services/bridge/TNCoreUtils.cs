@@ -49,7 +49,7 @@ public static class TNCoreUtils
 
     public static void UnlockAchievement(string achievementId)
     {
-        Log.Info("UnlockAchievement: " + achievementId);
+        Log.Debug("UnlockAchievement: " + achievementId);
         BroadcastCommand(GameConsts.UnlockAchievement, achievementId);
     }
 

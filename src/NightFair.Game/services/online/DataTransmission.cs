@@ -70,7 +70,7 @@ public partial class DataTransmission : Behaviour
             // Timed out: released without calling either action.
             if (www.isDone)
             {
-                Log.Info("www.text-------->" + www.text);
+                Log.Debug("www.text-------->" + www.text);
                 if (string.IsNullOrEmpty(www.error))
                 {
                     SuccessAction?.Invoke();

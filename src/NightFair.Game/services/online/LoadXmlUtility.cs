@@ -205,7 +205,7 @@ namespace XML.Extensions
     {
         public static bool isenable;
 
-        public static void Log(object? message) { if (isenable) NightFair.Engine.Log.Info(message?.ToString() ?? ""); }
+        public static void Log(object? message) { if (isenable) NightFair.Engine.Log.Debug(message?.ToString() ?? ""); }
         public static void Log(object? message, EngineObject? context) => Log(message);
         public static void LogWarning(object? message) { if (isenable) NightFair.Engine.Log.Warning(message?.ToString() ?? ""); }
         public static void LogWarning(object? message, EngineObject? context) => LogWarning(message);

@@ -22,7 +22,7 @@ public class QSLConfig
             try
             {
                 var read = FrameworkUtils.JsonDeserialize<QConfigFile>(json);
-                Log.Info("Load QConfigFile... ok");
+                Log.Debug("Load QConfigFile... ok");
                 return read ?? new QConfigFile();
             }
             catch (Exception ex)
@@ -32,7 +32,7 @@ public class QSLConfig
                 return new QConfigFile();
             }
         }
-        Log.Info("Load QConfigFile... failed");
+        Log.Debug("Load QConfigFile... failed");
         return new QConfigFile();
     }
 }

@@ -175,5 +175,5 @@ public class TapEffect : Behaviour
 /// <summary>A tap handler for trying a scene out: it only writes a line to the log.</summary>
 public class TestGimmic : Behaviour
 {
-    public virtual void TapEvent() => Log.Info("C" + new string('h', 28));
+    public virtual void TapEvent() => Log.Debug("C" + new string('h', 28));
 }
