@@ -71,6 +71,17 @@ public sealed class InputBench : IDisposable
         TouchArea.tag = InputRay.TouchTag;
     }
 
+    /// <summary>An empty object under the bench, to hold a panel's parts.</summary>
+    public GameObject Group(string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(Root.transform, false);
+        return go;
+    }
+
+    public static void Near(float expected, float actual, float within = 1e-3f) =>
+        Assert.True(Math.Abs(expected - actual) <= within, $"expected {expected}, got {actual}");
+
     /// <summary>An object with a 3D box of the size, under the bench.</summary>
     public GameObject Add(string name, Vector3 position, Vector3 box, GameObject? parent = null)
     {
