@@ -29,6 +29,11 @@ public sealed class Camera : Behaviour
     public bool overlay;
     public Color backgroundColor = Color.black;
     public bool clearsBackground;
+    /// <summary>
+    /// The part of the screen this camera draws into, as fractions (x and y from the bottom left);
+    /// the design area is fitted into it, uniformly and centred. The whole screen by default.
+    /// </summary>
+    public Backends.RectF rect = Viewport.FullRect;
 
     public static IReadOnlyList<Camera> allCameras => _all;
 

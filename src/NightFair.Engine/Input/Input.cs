@@ -253,22 +253,42 @@ public sealed class InputState
 }
 
 /// <summary>
-/// The letterbox: the design area scaled uniformly to fit the window and centred. Strips reserved
+/// The letterbox: the design area scaled uniformly to fit the window (at its origin) and centred. Strips reserved
 /// above or below it (design units, for what the platform draws beside the game, such as an
 /// advert banner) are fitted into the window with it, so nothing the platform draws there covers
 /// the game. Design space has its origin at the bottom left with y up; window space at the top
 /// left with y down.
 /// </summary>
 public readonly record struct Viewport(float DesignWidth, float DesignHeight, float WindowWidth, float WindowHeight,
-    float ReservedTop = 0, float ReservedBottom = 0)
+    float ReservedTop = 0, float ReservedBottom = 0, float OriginX = 0, float OriginY = 0)
 {
     float FittedHeight => DesignHeight + ReservedTop + ReservedBottom;
     public float Scale => Math.Min(WindowWidth / DesignWidth, WindowHeight / FittedHeight);
-    public float OffsetX => (WindowWidth - DesignWidth * Scale) / 2f;
-    public float OffsetY => (WindowHeight - FittedHeight * Scale) / 2f + ReservedTop * Scale;
+    public float OffsetX => OriginX + (WindowWidth - DesignWidth * Scale) / 2f;
+    public float OffsetY => OriginY + (WindowHeight - FittedHeight * Scale) / 2f + ReservedTop * Scale;
 
     /// <summary>The design area in window pixels.</summary>
     public RectF DesignRect => new(OffsetX, OffsetY, DesignWidth * Scale, DesignHeight * Scale);
+
+    public static readonly RectF FullRect = new(0, 0, 1, 1);
+
+    /// <summary>
+    /// The letterbox of a camera that draws into part of the screen: <paramref name="rect"/> is that part
+    /// as fractions of the game's screen (the window less the reserved strips; x and y from the bottom
+    /// left), and the design area is fitted into it, uniformly and centred.
+    /// </summary>
+    public Viewport ForRect(RectF rect)
+    {
+        if (rect == FullRect) return this;
+        // The game's screen runs from the top strip (or the window's top) to the bottom strip (or the window's bottom).
+        float areaY = ReservedTop > 0 ? OffsetY : OriginY;
+        float areaBottom = ReservedBottom > 0 ? OffsetY + DesignHeight * Scale : OriginY + WindowHeight;
+        float areaH = Math.Max(0, areaBottom - areaY);
+        float x = Math.Clamp(rect.X, 0, 1), y = Math.Clamp(rect.Y, 0, 1);
+        float w = Math.Clamp(rect.Width, 0, 1 - x), h = Math.Clamp(rect.Height, 0, 1 - y);
+        return new Viewport(DesignWidth, DesignHeight, Math.Max(1, w * WindowWidth), Math.Max(1, h * areaH),
+            0, 0, OriginX + x * WindowWidth, areaY + (1 - y - h) * areaH);
+    }
 
     public Vector2 WindowToDesign(Vector2 w)
     {

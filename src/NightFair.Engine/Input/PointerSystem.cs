@@ -36,10 +36,11 @@ public sealed class PointerSystem : IFrameSystem
         {
             sceneCamera |= !cam.overlay;
             int mask = cam.EffectiveMask(overlayMask);
-            var w = cam.ScreenToWorldPoint(screen);
+            if (!CameraScreen(cam, screen, out var own)) continue;
+            var w = cam.ScreenToWorldPoint(own);
             var c = Physics2D.OverlapPoint(new Vector2(w.X, w.Y), mask);
             if (c is not null) return (c.gameObject, cam);
-            if (Physics.Raycast(cam.ScreenPointToRay(screen), out var h, float.PositiveInfinity, mask))
+            if (Physics.Raycast(cam.ScreenPointToRay(own), out var h, float.PositiveInfinity, mask))
                 return (h.collider.gameObject, cam);
         }
         if (!sceneCamera)
@@ -50,6 +51,19 @@ public sealed class PointerSystem : IFrameSystem
             if (Physics.Raycast(new Ray(new Vector3(screen, -1e6f), Vector3.UnitZ), out var h, float.PositiveInfinity, ~overlayMask)) return (h.collider.gameObject, null);
         }
         return (null, null);
+    }
+
+    // A camera that draws into part of the screen sees the point through its own letterbox; a
+    // point outside that part is not its to hit.
+    static bool CameraScreen(Camera cam, Vector2 screen, out Vector2 own)
+    {
+        own = screen;
+        if (cam.rect == Viewport.FullRect) return true;
+        var vp = Input.State.Viewport;
+        var camVp = vp.ForRect(cam.rect);
+        var window = vp.DesignToWindow(screen);
+        own = camVp.WindowToDesign(window);
+        return camVp.ContainsWindowPoint(window);
     }
 
     public void OnPhase(FramePhase phase)
@@ -104,7 +118,8 @@ public sealed class PointerSystem : IFrameSystem
                 Send<IPointerClickHandler>(p, new PointerEvent(pos, delta, id, _pressedCamera), static (h, e) => h.OnPointerClick(e));
         }
 
-        if (!held && target != _hovered)
+        // Only the mouse hovers: a lifted finger leaves nothing under it.
+        if (!held && id == PointerEvent.MouseId && target != _hovered)
         {
             if (_hovered is not null) Send<IPointerExitHandler>(_hovered, new PointerEvent(pos, delta, id, cam), static (h, e) => h.OnPointerExit(e));
             _hovered = target;

@@ -170,6 +170,7 @@ public sealed class UiRenderer : IFrameRenderer
 
     void EmitFor(Camera? cam, Viewport vp, int mask)
     {
+        if (cam is not null) vp = vp.ForRect(cam.rect);
         _batch.SetCamera(cam, vp);
         if (cam is not null && cam.clearsBackground)
             DrawList.Add(new DrawCommand

@@ -42,6 +42,37 @@ public class DisplayHelperTests : IDisposable
         Assert.Null(cam.GetComponent<CameraAspectComponents>());
         if (expected is null) Assert.Null(rect);
         else Assert.Equal(new RectF(expected[0], expected[1], expected[2], expected[3]), rect);
+        // The camera itself has it: equal aspects leave the whole screen.
+        Assert.Equal(expected is null ? Viewport.FullRect : new RectF(expected[0], expected[1], expected[2], expected[3]), cam.rect);
+    }
+
+    [Fact]
+    public void A_camera_with_a_viewport_draws_and_takes_taps_only_in_its_part_of_the_screen()
+    {
+        var renderer = new UiRenderer(new HeadlessRenderBackend());
+        _host.Host.AddRenderer(renderer);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(320, 568, -100);
+        cam.rect = new RectF(0, 0.09f, 1, 0.82f);
+        var back = new GameObject("Back");
+        back.transform.position = new Vector3(320, 568, 0);
+        var widget = back.AddComponent<RectWidget>();
+        widget.width = 640;
+        widget.height = 1136;
+        back.AddComponent<BoxCollider2D>().size = new Vector2(640, 1136);
+        _host.Step();
+
+        // 640 x 1136 window: the part is 640 x 931.5 from y 102.2; the design fits it at 0.82, centred.
+        var dest = Assert.Single(renderer.DrawList.Commands, c => ReferenceEquals(c.Owner, widget)).Dest;
+        Assert.Equal(57.6f, dest.X, 1);
+        Assert.Equal(102.2f, dest.Y, 1);
+        Assert.Equal(524.8f, dest.Width, 1);
+        Assert.Equal(931.5f, dest.Height, 1);
+
+        var pointer = _host.Runtime.GetSystem<PointerSystem>()!;
+        Assert.Equal(back, pointer.HitTest(new Vector2(320, 568)).target);
+        // Above the camera's part (the window's top 9 %) nothing is hit.
+        Assert.Null(pointer.HitTest(new Vector2(320, 1100)).target);
     }
 
     public static TheoryData<int, int, float, bool> Sizes2 => new()

@@ -4,9 +4,8 @@ using NightFair.Engine.Backends;
 namespace NightFair.Game;
 
 /// <summary>
-/// Works out the viewport that fits the design size into the screen by bars at the sides or at
-/// top and bottom, once, and then removes itself. The engine already letterboxes the design area
-/// for every camera, so the rectangle is only worked out (<see cref="viewport"/>), not applied.
+/// Fits its camera's viewport to the design size by bars at the sides or at top and bottom, once,
+/// and then removes itself. The rectangle set is also kept in <see cref="viewport"/>.
 /// </summary>
 public class CameraAspectComponents : Behaviour
 {
@@ -19,6 +18,7 @@ public class CameraAspectComponents : Behaviour
     protected override void Awake()
     {
         viewport = FitViewport(Device.ScreenWidth, Device.ScreenHeight, _sizeW, _sizeH);
+        if (viewport is { } rect && GetComponent<Camera>() is { } cam) cam.rect = rect;
         Destroy(this);
     }
 
