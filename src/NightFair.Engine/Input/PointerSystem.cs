@@ -118,7 +118,8 @@ public sealed class PointerSystem : IFrameSystem
                 Send<IPointerClickHandler>(p, new PointerEvent(pos, delta, id, _pressedCamera), static (h, e) => h.OnPointerClick(e));
         }
 
-        if (!held && target != _hovered)
+        // Only the mouse hovers: a lifted finger leaves nothing under it.
+        if (!held && id == PointerEvent.MouseId && target != _hovered)
         {
             if (_hovered is not null) Send<IPointerExitHandler>(_hovered, new PointerEvent(pos, delta, id, cam), static (h, e) => h.OnPointerExit(e));
             _hovered = target;

@@ -112,7 +112,10 @@ public sealed class BuildOutputTests(ITestOutputHelper output) : IDisposable
         var r = _t.Build();
 
         Assert.Equal(["ding"], r.Rendered);
-        Assert.Equal(["se"], r.Written); // the event table is unchanged: same name, bundle, volume and loop
+        // The event table is unchanged (same name, bundle, volume and loop); the shipped checksums follow the new bundle.
+        Assert.Equal(["se", "packaged/BundleManifest.json"], r.Written);
+        Assert.Contains(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(_t.OutPath("se")))),
+            File.ReadAllText(_t.OutPath("packaged/BundleManifest.json")));
         var after = ReadZip(_t.OutPath("se"));
         Assert.Equal(before["dong"], after["dong"]);
         Assert.NotEqual(before["ding"], after["ding"]);

@@ -19,7 +19,24 @@ public class InputScriptTests
         { "type 祭り", new TypeCommand(1, "祭り") },
         { "screenshot /tmp/shots/one two.png", new ScreenshotCommand(1, "/tmp/shots/one two.png") },
         { "quit", new QuitCommand(1) },
+        { "hold 320 568 0.8", new HoldCommand(1, new Vector2(320, 568), 0.8) },
+        { "wheel 320 700 -3", new WheelCommand(1, new Vector2(320, 700), -3) },
+        { "ctrl-drag 320 700 400 700", new CtrlDragCommand(1, new Vector2(320, 700), new Vector2(400, 700), InputScript.DefaultDragFrames) },
+        { "pinch 320 700 100 400 6", new PinchCommand(1, new Vector2(320, 700), 100, 400, 6) },
+        { "pinch 320 700 300 50", new PinchCommand(1, new Vector2(320, 700), 300, 50, InputScript.DefaultDragFrames) },
+        { "shake", new ShakeCommand(1, 1) },
+        { "shake 4", new ShakeCommand(1, 4) },
     };
+
+    [Theory]
+    [InlineData("tilt right 0.5", new[] { Key.Right }, 0.5)]
+    [InlineData("tilt Left+UP 2", new[] { Key.Left, Key.Up }, 2.0)]
+    public void Parses_tilts(string line, Key[] keys, double seconds)
+    {
+        var cmd = Assert.IsType<TiltCommand>(Assert.Single(InputScript.Parse(line).Commands));
+        Assert.Equal(keys, cmd.Keys);
+        Assert.Equal(seconds, cmd.Seconds);
+    }
 
     [Theory, MemberData(nameof(Lines))]
     public void Parses_each_command(string line, ScriptCommand expected)
@@ -57,6 +74,13 @@ public class InputScriptTests
     [InlineData("frames 0", "at least 1")]
     [InlineData("frames 2.5", "'2.5' is not a whole number")]
     [InlineData("tap 320", "usage: tap X Y")]
+    [InlineData("wheel 1 2 0", "other than 0")]
+    [InlineData("wheel 1 2 1.5", "'1.5' is not a whole number")]
+    [InlineData("hold 1 2", "usage: hold X Y SECONDS")]
+    [InlineData("pinch 1 2 -5 10", "a gap cannot be negative")]
+    [InlineData("tilt sideways 1", "'sideways' is not left, right, up or down")]
+    [InlineData("shake 0", "at least 1")]
+    [InlineData("ctrl-drag 1 2 3", "usage: ctrl-drag")]
     [InlineData("tap 1,5 2", "'1,5' is not a number")]
     [InlineData("tap-object", "usage: tap-object NAME")]
     [InlineData("drag 1 2 3", "usage: drag")]

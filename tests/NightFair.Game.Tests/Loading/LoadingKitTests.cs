@@ -181,6 +181,35 @@ public class AssetBundleManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("myresources", "OBJECTDATA", true)]
+    [InlineData("se", null, true)]
+    [InlineData("myresources", null, false)]
+    public void A_bundle_the_content_build_made_downloads_against_the_checksum_it_shipped(string bundle, string? entry, bool intact)
+    {
+        // The game's own data folder, as the content build left it; the server hosts one of its bundles.
+        AppPaths.DataPath = KitData.RepoSheets;
+        BundleManifest.Reset();
+        var bytes = File.ReadAllBytes(System.IO.Path.Combine(KitData.RepoSheets, bundle));
+        if (!intact) bytes[bytes.Length / 2] ^= 0x5a;
+        _f.Serve(bytes);
+        var m = Manager();
+        var settings = BundleKitFixture.Settings(cache: true);
+        settings.m_AssetBundleName = bundle;
+
+        var result = _f.Run(m, m.DownloadAsset(settings, null));
+
+        if (!intact)
+        {
+            Assert.Null(result);
+            Assert.Empty(m.m_AssetBundleDic);
+            return;
+        }
+        Assert.Equal("Success", result);
+        Assert.True(entry is null || m.m_AssetBundleDic[bundle].Contains(entry));
+        Assert.False(_f.Host.LogCapture.Contains("no checksum"));
+    }
+
+    [Theory]
     [InlineData("missing", "NetworkManager: Protocol Error")]
     [InlineData("tampered", "NetworkManager: DataProcessing Error")]
     [InlineData("no server", "NetworkManager: Connection Error")]

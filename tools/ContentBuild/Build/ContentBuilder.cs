@@ -69,6 +69,7 @@ internal sealed class ContentBuilder
             b.Fonts();
             new ArtStep(b).Run();
             new SoundStep(b).Run();
+            b.BundleChecksums();
         }
         catch
         {
@@ -125,6 +126,31 @@ internal sealed class ContentBuilder
         // Sheets are text, so they are deflated.
         Files.WriteZip(OutPath(rel), files.Select((f, i) => (names[i], File.ReadAllBytes(f))), CompressionLevel.Optimal);
         Wrote(rel, key);
+    }
+
+    /// <summary>The version the shipped checksums are listed under: a server hosting these bundles serves version 1.</summary>
+    internal const int BundleVersion = 1;
+
+    internal const string BundleManifestRel = "packaged/BundleManifest.json";
+
+    /// <summary>
+    /// "packaged/BundleManifest.json": the SHA-256 of every bundle this build made, so that the game's
+    /// loading kit takes a download of one of them only when it is the very file built here.
+    /// </summary>
+    void BundleChecksums()
+    {
+        var bundles = new List<(string Name, string Sha)>();
+        foreach (string name in (string[])["myresources", .. SoundStep.Bundles])
+            if (File.Exists(OutPath(name))) bundles.Add((name, Files.HashFile(OutPath(name))));
+        bundles.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        string key = Files.Key(["bundle-manifest-1", .. bundles.Select(x => x.Name + "=" + x.Sha)]);
+        if (IsUpToDate(BundleManifestRel, key)) return;
+        var json = new System.Text.StringBuilder("{\n  \"bundles\": [\n");
+        for (int i = 0; i < bundles.Count; i++)
+            json.Append($"    {{ \"name\": \"{bundles[i].Name}\", \"version\": {BundleVersion}, \"sha256\": \"{bundles[i].Sha}\" }}{(i + 1 < bundles.Count ? "," : "")}\n");
+        json.Append("  ]\n}\n");
+        Files.WriteAtomic(OutPath(BundleManifestRel), System.Text.Encoding.UTF8.GetBytes(json.ToString()));
+        Wrote(BundleManifestRel, key);
     }
 
     void Copies(string folder, string pattern, bool recursive)
