@@ -119,6 +119,26 @@ public class DialogueTests
     }
 
     [Fact]
+    public void A_talk_closed_before_its_end_gives_the_item_bar_back()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        game.ItemGet("item_a", false, false);
+        f.Host.Tap("Sign");
+        Assert.True(game.btn.item_limiter);
+        f.Host.Tap("ItemBox0");
+        Assert.Equal("", game.item.item_state);
+
+        // Closed mid-line, as the close button does while the frame shows.
+        game.UpscreenClose(false);
+        Assert.False(f.Active("TextFrame"));
+        Assert.False(game.btn.item_limiter);
+        f.Host.Step();
+        f.Host.Tap("ItemBox0");
+        Assert.Equal("item_a_use", game.item.item_state);
+    }
+
+    [Fact]
     public void A_wait_tag_slows_its_word_and_the_pause_returns_after_it()
     {
         using var f = new PlayKit();
