@@ -60,6 +60,26 @@ public class NetworkGateTests
 public class StartRoutineTests
 {
     [Fact]
+    public void Under_a_notch_the_top_bar_and_the_hint_panel_move_down_by_the_safe_area()
+    {
+        // A phone whose safe area starts 44.6 pixels down: the whole pixels count.
+        using var f = new PlayKit();
+        Device.SafeAreaOverride = new ScreenArea(0, 44.6f, 640, 1048);
+        var game = f.Play<GameManager>("Stage00");
+        var top = f.Any("TopBar").GetComponent<NightFair.Engine.UI.Widget>()!;
+        // The hint panel's back and text box, as a scene that anchors them binds them; its start-up lays them out.
+        var hint = game.ui.hint!;
+        var back = new GameObject("RectongleBack").AddComponent<NightFair.Engine.UI.RectWidget>();
+        var bg = new GameObject("HintBg").AddComponent<NightFair.Engine.UI.RectWidget>();
+        hint.rectongle_back = back.gameObject;
+        hint.hint_bg = bg.gameObject;
+        hint.Init();
+        Assert.True(f.Host.StepUntil(() => bg.topAnchor.absolute != 0, 3), "the hint panel's start-up never laid it out");
+        // Top bar top and bottom, the hint panel's back top and bottom, its text box top and bottom.
+        Assert.Equal(new[] { -74f, -166f, -44f, -544f, 443f, 55f }, new[] { top.topAnchor.absolute, top.bottomAnchor.absolute, back.topAnchor.absolute, back.bottomAnchor.absolute, bg.topAnchor.absolute, bg.bottomAnchor.absolute });
+    }
+
+    [Fact]
     public void The_stage_is_tap_locked_for_its_timed_start_then_taps_open_close_ups()
     {
         using var f = new PlayKit();
