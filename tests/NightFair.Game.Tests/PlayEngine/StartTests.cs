@@ -59,6 +59,32 @@ public class NetworkGateTests
 
 public class StartRoutineTests
 {
+    [Theory]
+    [InlineData("Stage00", false)]
+    [InlineData("Stage01", true)]
+    public void Back_from_a_pause_the_sound_goes_on_except_in_the_test_stage(string scene, bool resumes)
+    {
+        // The shipped settings list, whose advert switch is on: only then does the stage pause its sound.
+        using var temp = new TempFolder();
+        var data = temp.Sub("data");
+        Repo.CopyFolder(KitData.RepoSheets, data);
+        Repo.CopyFolder(Repo.Folder("packaged"), Path.Combine(data, "packaged"));
+        using var f = new PlayKit(data: data);
+        Assert.True(AdExtension.AdUtility.IsAd);
+        if (scene == "Stage00") f.Play<GameManager>(scene);
+        else f.Play<Manager01>(scene);
+        AudioToolkit.PlayMusic("bgm");
+        f.Host.Step();
+        var music = f.Audio.Voices.Last(v => v.Clip == "bgm" && !v.Stopped);
+
+        f.Host.Runtime.SendPause(true);
+        f.Host.Step();
+        Assert.True(music.Paused);
+        f.Host.Runtime.SendPause(false);
+        f.Host.Step();
+        Assert.Equal(resumes, !music.Paused);
+    }
+
     [Fact]
     public void Under_a_notch_the_top_bar_and_the_hint_panel_move_down_by_the_safe_area()
     {
@@ -124,3 +150,4 @@ public class StartRoutineTests
         Assert.Equal(2, f.Plays("up"));
     }
 }
+
