@@ -79,6 +79,8 @@ public static class MinorGuardKit
         utils.SharedPreferences.Unload();
         utils.Timer.Forget();
         MGKRoot.Forget();
+        LimitTipDialog.Forget();
+        RealNameDialog.Forget();
     }
 }
 

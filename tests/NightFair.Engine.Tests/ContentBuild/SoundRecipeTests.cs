@@ -50,7 +50,9 @@ public sealed class SoundRecipeTests(RecipeSoundsFixture sounds, ITestOutputHelp
         { "clear", "se", false }, { "tap", "se", false }, { "cancel", "se", false }, { "btn", "se", false },
         { "pon", "se", false }, { "open", "se", false }, { "swish", "se", false }, { "water", "se", true },
         { "machine", "se", true }, { "ton", "se", false },
+        { "pera", "se", false }, { "book_pera", "se", false },
         { "bgm", "bgm", true }, { "bgm_sad", "bgm", true }, { "end", "bgm", true }, { "bgm_insects", "bgm", true },
+        { "Title_ED", "bgm", true },
     };
 
     [Theory]
@@ -104,15 +106,41 @@ public sealed class SoundRecipeTests(RecipeSoundsFixture sounds, ITestOutputHelp
         }
     }
 
+    /// <summary>The controls' clicks; they sit under everything else.</summary>
+    static readonly string[] Clicks = ["btn", "tap", "up", "close", "cancel", "move", "serif_tap", "pura_btn", "Tenkey", "keyboard1"];
+
+    /// <summary>What the player earns: an item, a right answer, a lock open, a clear.</summary>
+    static readonly string[] Rewards = ["get", "pon", "clear", "recovery", "Crear", "open"];
+
     [Fact]
-    public void Effects_are_matched_in_loudness_within_3_dB()
+    public void Rewards_stand_out_over_the_clicks_of_the_controls_and_each_kind_is_matched_in_loudness()
     {
-        var levels = sounds.Effects.ToDictionary(e => e.Key,
-            e => Loudness.ShortTermMax(ContentBuildTestSupport.ToFloat(Wav.Decode(e.Value))));
-        foreach (var (name, db) in levels.OrderBy(l => l.Value)) output.WriteLine($"{name,-8} {db:0.00} dB");
-        double spread = levels.Values.Max() - levels.Values.Min();
-        Assert.True(spread <= 3.0, $"effect loudness spreads over {spread:0.0} dB: " +
-            string.Join(", ", levels.Select(l => $"{l.Key} {l.Value:0.0}")));
+        var level = new Dictionary<string, (double Short, double Heard, double Peak)>();
+        foreach (var (name, wav) in sounds.Effects)
+        {
+            var ch = ContentBuildTestSupport.ToFloat(Wav.Decode(wav));
+            level[name] = (Loudness.ShortTermMax(ch), Loudness.WindowMax(ch, 0.4), 20 * Math.Log10(Loudness.Peak(ch)));
+        }
+        foreach (var (name, l) in level.OrderBy(l => l.Value.Heard))
+            output.WriteLine($"{name,-12} 50 ms {l.Short,6:0.0} dB   0.4 s {l.Heard,6:0.0} dB   peak {l.Peak,6:0.0} dBFS");
+        string Show(IEnumerable<string> names) => string.Join(", ", names.Select(n => $"{n} {level[n].Short:0.0}/{level[n].Heard:0.0}/{level[n].Peak:0.0}"));
+
+        foreach (var n in Clicks.Concat(Rewards)) Assert.True(level.ContainsKey(n), $"no effect '{n}'");
+        foreach (var n in Clicks)
+        {
+            Assert.InRange(level[n].Short, -31, -23);
+            Assert.True(level[n].Peak <= -14, $"the click {n} peaks at {level[n].Peak:0.0} dBFS");
+        }
+        foreach (var n in Rewards) Assert.InRange(level[n].Short, -19, -13);
+        foreach (var (name, l) in level.Where(l => !Clicks.Contains(l.Key) && !Rewards.Contains(l.Key)))
+            Assert.True(l.Short is >= -28 and <= -12, $"{name}: {l.Short:0.0} dB over 50 ms");
+
+        // Heard over the ear's 0.4 s and by their peaks, the quietest reward is clearly over the loudest click.
+        double loudestClick = Clicks.Max(n => level[n].Heard), quietestReward = Rewards.Min(n => level[n].Heard);
+        Assert.True(quietestReward - loudestClick >= 6, $"rewards {Show(Rewards)} over clicks {Show(Clicks)}");
+        Assert.True(Rewards.Min(n => level[n].Peak) - Clicks.Max(n => level[n].Peak) >= 3, $"rewards {Show(Rewards)} over clicks {Show(Clicks)}");
+        Assert.True(Clicks.Max(n => level[n].Short) - Clicks.Min(n => level[n].Short) <= 6, Show(Clicks));
+        Assert.True(Rewards.Max(n => level[n].Short) - Rewards.Min(n => level[n].Short) <= 4, Show(Rewards));
     }
 
     [Theory]
@@ -165,12 +193,61 @@ public sealed class SoundRecipeTests(RecipeSoundsFixture sounds, ITestOutputHelp
     }
 
     [Fact]
+    public void Music_keeps_its_level_across_the_loop_point_and_the_insects_layer_is_heard_under_it()
+    {
+        var whole = new Dictionary<string, double>();
+        foreach (var (name, wav) in sounds.Music)
+        {
+            var ch = ContentBuildTestSupport.ToFloat(Wav.Decode(wav));
+            int n = ch[0].Length, w = Synth.SampleRate / 2;
+            double Level(int from) => Loudness.Integrated(ch.Select(c => c[from..(from + w)]).ToArray(), false);
+            var halves = Enumerable.Range(0, n / w).Select(k => Level(k * w)).OrderBy(v => v).ToList();
+            double median = halves[halves.Count / 2];
+            double before = Level(n - w), after = Level(0);
+            output.WriteLine($"{name,-12} median {median:0.0} dB, last 0.5 s {before - median:+0.0;-0.0}, first 0.5 s {after - median:+0.0;-0.0}");
+            Assert.True(before >= median - 4, $"{name} sags to {before - median:0.0} dB in the half second before its loop point");
+            Assert.True(after >= median - 4, $"{name} sags to {after - median:0.0} dB in the half second after its loop point");
+            whole[name] = Loudness.Integrated(ch, true);
+        }
+        // The insects play beside the fair's music; a layer more than 6 dB under the quietest music is lost under it.
+        double quietestMusic = whole.Where(m => m.Key != "bgm_insects").Min(m => m.Value);
+        Assert.True(whole["bgm_insects"] >= quietestMusic - 6, $"the insects at {whole["bgm_insects"]:0.0} dB, the music from {quietestMusic:0.0} dB");
+    }
+
+    [Fact]
+    public void Every_sound_the_game_asks_for_has_a_recipe()
+    {
+        // Sound names in the game's calls: the audio toolkit's play, stop and music calls, the sound player's
+        // shortcuts, the toolbar's sounds, and the names kept in constants and lists of sounds.
+        var call = new System.Text.RegularExpressions.Regex(
+            @"(?:AudioToolkit\.(?:Play|PlayMusic|StopEvent|IsPlaying)|\bplaySE|\bPlaySE|\bplayBGM|\bPlayBGM|\bSound)\(\s*""([^""]+)""");
+        var constant = new System.Text.RegularExpressions.Regex(@"\bconst string \w*(?:Sound|Music|Bgm)\s*=\s*""([^""]+)""");
+        var list = new System.Text.RegularExpressions.Regex(@"\w*(?:Sounds|Ambience)\s*=\s*(?:new[^{\[]*)?[\[{]([^;]*?)[\]}]\s*;");
+        var literal = new System.Text.RegularExpressions.Regex(@"""([^""]+)""");
+        var asked = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        string src = Path.Combine(ContentBuildTestSupport.RepoRoot, "src", "NightFair.Game");
+        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            string text = File.ReadAllText(file);
+            string where = Path.GetRelativePath(src, file);
+            foreach (System.Text.RegularExpressions.Match m in call.Matches(text)) asked.TryAdd(m.Groups[1].Value, where);
+            foreach (System.Text.RegularExpressions.Match m in constant.Matches(text)) asked.TryAdd(m.Groups[1].Value, where);
+            foreach (System.Text.RegularExpressions.Match m in list.Matches(text))
+                foreach (System.Text.RegularExpressions.Match l in literal.Matches(m.Groups[1].Value)) asked.TryAdd(l.Groups[1].Value, where);
+        }
+        output.WriteLine($"{asked.Count} sounds asked for: {string.Join(", ", asked.Keys)}");
+        Assert.Contains("Title_ED", asked.Keys);
+        var missing = asked.Where(a => !sounds.Table.ContainsKey(a.Key)).Select(a => $"'{a.Key}' ({a.Value})").ToList();
+        Assert.True(missing.Count == 0, "no recipe in content/sounds for " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Rendering_is_deterministic()
     {
         // The incremental build trusts that a recipe renders the same bytes every time.
         var recipe = sounds.Recipes["water"];
-        var a = Wav.Encode(Mastering.Master(Synth.Render(recipe), recipe.Loudness).Channels);
-        var b = Wav.Encode(Mastering.Master(Synth.Render(recipe), recipe.Loudness).Channels);
+        var a = Wav.Encode(Mastering.Master(Synth.Render(recipe), recipe.Loudness, recipe.Peak).Channels);
+        var b = Wav.Encode(Mastering.Master(Synth.Render(recipe), recipe.Loudness, recipe.Peak).Channels);
         Assert.Equal(a, b);
         Assert.Equal(sounds.Effects["water"], a);
     }

@@ -141,8 +141,9 @@ public class HintPanelTests : IDisposable
         Assert.True(Shown(P + "/AnswerOn/AnswerAd"));
         Assert.False(Shown(P + "/AnswerOn/AnswerObj"));
         _f.TapWhenReady("AnswerYes");
-        Assert.True(_f.Host.StepUntil(() => Shown(P + "/AnswerOn/AnswerObj"), 10) || Db.GetProgressAnswer(2) == 1);
-        Assert.True(_f.Host.StepUntil(() => Db.GetProgressAnswer(2) == 1, 10));
+        // The answer shows as soon as the video has unlocked it, without another tap on its tab.
+        Assert.True(_f.Host.StepUntil(() => Shown(P + "/AnswerOn/AnswerObj/AnswerLabel"), 10), "the unlocked answer stayed hidden");
+        Assert.Equal(1, Db.GetProgressAnswer(2));
         Assert.NotEqual(1, Db.GetProgressHint(2));
         Assert.Equal("赤、青、緑の順にならべよう。", hint.answer_label!.text);
         Assert.False(Shown(P + "/AnswerOn/AnswerAd"));
@@ -196,5 +197,29 @@ public class HintPanelTests : IDisposable
         Assert.False(_f.Any("ScreenBlocker").activeSelf);
         Assert.False(_f.Any("UpBlocker").activeSelf);
         Assert.Equal(1, _f.Plays("cancel"));
+    }
+
+    [Fact]
+    public void The_lit_tab_follows_the_tab_on_show_and_the_seen_mark_of_hint_1_sits_on_its_tab()
+    {
+        PlayStage();
+        Open();
+        string[] tabs = { "Hint01On", "Hint02On", "AnswerOn" };
+        string Lit() => string.Join(",", tabs.Where(t => Shown($"{P}/{t}/TabLit")));
+        Assert.Equal("Hint01On", Lit());
+        // Each tab lights up over its own button, and only it.
+        foreach (var (tab, content) in new[] { ("TabAnswer", "AnswerOn"), ("TabHint02", "Hint02On"), ("TabHint01", "Hint01On") })
+        {
+            _f.TapWhenReady(tab);
+            Assert.Equal(content, Lit());
+            Assert.Equal(_f.Host.Runtime.FindByPath($"{P}/{tab}")!.transform.position,
+                _f.Host.Runtime.FindByPath($"{P}/{content}/TabLit")!.transform.position);
+        }
+
+        _f.TapWhenReady("Hint01Yes");
+        Assert.True(_f.Host.StepUntil(() => Shown(P + "/AnswerBg"), 10));
+        var mark = _f.Host.Runtime.FindByPath(P + "/AnswerBg")!.transform.position;
+        var hint1 = _f.Host.Runtime.FindByPath(P + "/TabHint01")!.transform.position;
+        Assert.True(Math.Abs(mark.X - hint1.X) < 84 && Math.Abs(mark.Y - hint1.Y) < 60, $"the seen mark at {mark} is not on the hint 1 tab at {hint1}");
     }
 }

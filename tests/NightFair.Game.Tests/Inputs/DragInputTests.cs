@@ -12,8 +12,7 @@ public sealed class DragInputTests : IDisposable
 
     public void Dispose() => _b.Dispose();
 
-    static void Near(float expected, float actual, float within = 1e-3f) =>
-        Assert.True(Math.Abs(expected - actual) <= within, $"expected {expected}, got {actual}");
+    static void Near(float expected, float actual, float within = 1e-3f) => InputBench.Near(expected, actual, within);
 
     Drug AddDrug(Vector3 at, bool limited)
     {

@@ -16,8 +16,7 @@ public sealed class GestureTests : IDisposable
 
     public void Dispose() => _b.Dispose();
 
-    static void Near(float expected, float actual, float within = 1e-3f) =>
-        Assert.True(Math.Abs(expected - actual) <= within, $"expected {expected}, got {actual}");
+    static void Near(float expected, float actual, float within = 1e-3f) => InputBench.Near(expected, actual, within);
 
     (Swipe Swipe, List<string> Fired) AddSwipe()
     {
@@ -131,6 +130,19 @@ public sealed class GestureTests : IDisposable
         _b.Step(DesktopGestures.WheelLiftFrames + 2);
         Assert.Equal(0f, p.zoom_value);
         Assert.Equal(0, Input.touchCount);
+    }
+
+    [Fact]
+    public void Wheel_and_ctrl_drag_pinch_the_same_in_any_window_size()
+    {
+        _b.Dispose();
+        using var small = new InputBench(null, InputBench.SceneName, 450, 800);
+        var p = new GameObject("Zoom").AddComponent<Pinch>();
+        small.Play("wheel 320 700 5\nframes 1");
+        Near(0.5f, p.zoom_value);
+        small.Step(DesktopGestures.WheelLiftFrames + 2);
+        small.Play("ctrl-drag 320 700 370 700 5");
+        Near(300, p.newdist, 0.5f);
     }
 
     [Theory]

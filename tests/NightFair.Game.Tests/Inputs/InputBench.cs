@@ -27,12 +27,12 @@ public sealed class InputBench : IDisposable
     public InputBench() : this(null, SceneName) { }
 
     /// <summary>A bench that starts in another scene of a source (the gimmicks page).</summary>
-    public InputBench(ISceneSource? source, string scene)
+    public InputBench(ISceneSource? source, string scene, int windowWidth = 640, int windowHeight = 1136)
     {
         Log.AddSink(_log);
         Raw = new ScriptedInput();
         EngineHost? host = null;
-        Host = host = new EngineHost(new HeadlessWindow(640, 1136), new DesktopGestures(Raw, () => host?.Viewport.Scale ?? 1f), _time);
+        Host = host = new EngineHost(new HeadlessWindow(windowWidth, windowHeight), new DesktopGestures(Raw, () => host?.Viewport.Scale ?? 1f), _time);
         Prefs = new MemoryPrefsStore();
         PlayerPrefs.Store = Prefs;
         AudioEngine.Install(_audio);
@@ -70,6 +70,17 @@ public sealed class InputBench : IDisposable
         TouchArea = Add("TouchArea", new Vector3(320, 284, 5), new Vector3(640, 568, 1));
         TouchArea.tag = InputRay.TouchTag;
     }
+
+    /// <summary>An empty object under the bench, to hold a panel's parts.</summary>
+    public GameObject Group(string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(Root.transform, false);
+        return go;
+    }
+
+    public static void Near(float expected, float actual, float within = 1e-3f) =>
+        Assert.True(Math.Abs(expected - actual) <= within, $"expected {expected}, got {actual}");
 
     /// <summary>An object with a 3D box of the size, under the bench.</summary>
     public GameObject Add(string name, Vector3 position, Vector3 box, GameObject? parent = null)

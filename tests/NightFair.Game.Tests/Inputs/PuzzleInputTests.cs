@@ -36,8 +36,7 @@ public sealed class PuzzleInputTests : IDisposable
     Keypad BuildKeypad(string answer, int max, bool autocheck, bool withCheckAndReset = true)
     {
         var k = new Keypad();
-        var root = new GameObject("Keypad");
-        root.transform.SetParent(_b.Root.transform, false);
+        var root = _b.Group("Keypad");
         var pad = k.Pad = root.AddComponent<Quest_Tenkey>();
         pad.answer_text = answer;
         pad.input_max = max;
@@ -173,8 +172,7 @@ public sealed class PuzzleInputTests : IDisposable
     Row BuildRow(Quest_ToggleObject.Mode mode, string answer, int states = 3, int count = 3)
     {
         var row = new Row();
-        var root = new GameObject("Row");
-        root.transform.SetParent(_b.Root.transform, false);
+        var root = _b.Group("Row");
         var t = row.Toggle = root.AddComponent<Quest_ToggleObject>();
         t.mode = mode;
         t.answer_text = answer;

@@ -6,17 +6,23 @@ internal static class Loudness
     public const double ShortWindow = 0.05;
 
     /// <summary>The loudest 50 ms of the clip (or the whole clip if it is shorter): how loud an effect feels.</summary>
-    public static double ShortTermMax(float[][] channels)
+    public static double ShortTermMax(float[][] channels) => WindowMax(channels, ShortWindow, spreadShort: false);
+
+    /// <summary>The loudest stretch of <paramref name="seconds"/>. With <paramref name="spreadShort"/> a clip
+    /// shorter than that counts as its energy spread over the whole stretch (0.4 s is about what the ear sums a
+    /// short sound over); without it, as the clip's own mean.</summary>
+    public static double WindowMax(float[][] channels, double seconds, bool spreadShort = true)
     {
         int n = channels[0].Length;
-        int w = Math.Clamp((int)(ShortWindow * Synth.SampleRate), 1, Math.Max(1, n));
+        int w = Math.Max(1, (int)(seconds * Synth.SampleRate));
+        if (!spreadShort) w = Math.Min(w, Math.Max(1, n));
         var sq = WeightedSquares(channels, loop: false);
         double sum = 0, best = 0;
         for (int i = 0; i < n; i++)
         {
             sum += sq[i];
             if (i >= w) sum -= sq[i - w];
-            if (i >= w - 1 || i == n - 1) best = Math.Max(best, sum / Math.Min(w, i + 1));
+            if (i >= w - 1 || i == n - 1) best = Math.Max(best, sum / (spreadShort ? w : Math.Min(w, i + 1)));
         }
         return ToDb(best);
     }
@@ -114,8 +120,10 @@ internal static class Mastering
     public const double DefaultEffectLoudness = -20;
     public const double DefaultMusicLoudness = -20;
 
-    public static RenderedSound Master(RenderedSound sound, double targetDb)
+    /// <param name="peakDb">A lower ceiling than <see cref="Ceiling"/>, in dBFS, or null.</param>
+    public static RenderedSound Master(RenderedSound sound, double targetDb, double? peakDb = null)
     {
+        double ceiling = peakDb is { } p ? Math.Min(Ceiling, Math.Pow(10, p / 20)) : Ceiling;
         var ch = sound.Channels;
         if (sound.Loop) RemoveMean(ch);
         else
@@ -130,11 +138,11 @@ internal static class Mastering
         {
             double level = sound.Loop ? Loudness.Integrated(ch, true) : Loudness.ShortTermMax(ch);
             double gain = Math.Pow(10, (targetDb - level) / 20);
-            if (Math.Abs(gain - 1) < 0.01 && Loudness.Peak(ch) <= Ceiling) break;
+            if (Math.Abs(gain - 1) < 0.01 && Loudness.Peak(ch) <= ceiling) break;
             Scale(ch, gain);
-            if (Loudness.Peak(ch) > Ceiling) Limit(ch, sound.Loop);
+            if (Loudness.Peak(ch) > ceiling) Limit(ch, sound.Loop, ceiling);
         }
-        if (Loudness.Peak(ch) > Ceiling) Limit(ch, sound.Loop);
+        if (Loudness.Peak(ch) > ceiling) Limit(ch, sound.Loop, ceiling);
         return sound with { Channels = ch };
     }
 
@@ -202,7 +210,7 @@ internal static class Mastering
     /// so it ramps down ahead of the peak rather than clipping it; it recovers over about 60 ms.
     /// A loop is treated as a circle so the gain at its seam is continuous.
     /// </summary>
-    static void Limit(float[][] ch, bool loop)
+    static void Limit(float[][] ch, bool loop, double ceiling)
     {
         int n = ch[0].Length;
         int look = Math.Max(1, (int)(0.003 * Synth.SampleRate));
@@ -211,7 +219,7 @@ internal static class Mastering
         {
             double p = 0;
             foreach (var c in ch) p = Math.Max(p, Math.Abs(c[i]));
-            need[i] = p > Ceiling ? Ceiling / p : 1;
+            need[i] = p > ceiling ? ceiling / p : 1;
         }
         double At(double[] a, int i) => loop ? a[((i % n) + n) % n] : (i >= 0 && i < n ? a[i] : 1);
 
@@ -253,6 +261,6 @@ internal static class Mastering
         }
         foreach (var c in ch)
             for (int i = 0; i < n; i++)
-                c[i] = (float)Math.Clamp(c[i] * final[i], -Ceiling, Ceiling);
+                c[i] = (float)Math.Clamp(c[i] * final[i], -ceiling, ceiling);
     }
 }

@@ -19,6 +19,9 @@ internal sealed class Recipe
     /// <summary>Target level in dB: short-term (50 ms) for effects, whole-clip for music.</summary>
     public double Loudness { get; init; }
 
+    /// <summary>Highest peak in dBFS; null: the mastering's own ceiling.</summary>
+    public double? Peak { get; init; }
+
     /// <summary>Explicit length in seconds (a loop's length when it has no bars).</summary>
     public double? Length { get; init; }
 

@@ -65,6 +65,7 @@ internal static class RecipeReader
             Loop = loop,
             Channels = channels,
             Loudness = m.Double("loudness", music ? Mastering.DefaultMusicLoudness : Mastering.DefaultEffectLoudness, -60, -3),
+            Peak = m.OptDouble("peak", -40, -1),
             Length = length,
             Tempo = tempo,
             BeatsPerBar = beatsPerBar,

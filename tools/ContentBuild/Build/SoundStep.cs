@@ -77,7 +77,7 @@ internal sealed class SoundStep(ContentBuilder b)
     void Render(Sound sound, Recipe recipe)
     {
         var raw = Synth.Render(recipe);
-        var mastered = Mastering.Master(raw, recipe.Loudness);
+        var mastered = Mastering.Master(raw, recipe.Loudness, recipe.Peak);
         sound.Wav = Wav.Encode(mastered.Channels);
         sound.Entry.Wav = Files.HashBytes(sound.Wav);
         lock (b.Report) b.Report.Rendered.Add(sound.Name);

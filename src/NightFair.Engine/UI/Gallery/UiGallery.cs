@@ -18,6 +18,25 @@ public static class UiStyle
     public const float Corner = 16f;
 }
 
+/// <summary>Small builders for pages made in code: an object at a local place, a rounded box.</summary>
+public static class UiBuild
+{
+    public static GameObject Obj(string name, Transform? parent, float x, float y, float z = 0)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(x, y, z);
+        return go;
+    }
+
+    public static RectWidget Box(string name, Transform? parent, float x, float y, float w, float h, Color c, int depth, float radius = UiStyle.Corner)
+    {
+        var r = Obj(name, parent, x, y).AddComponent<RectWidget>();
+        r.width = w; r.height = h; r.color = c; r.depth = depth; r.cornerRadius = radius;
+        return r;
+    }
+}
+
 /// <summary>
 /// Code-built scenes of the toolkit itself: "UiGallery" shows every widget in the game's style,
 /// "UiBench" draws 300 sprites and 40 CJK labels and prints the frame cost.
@@ -31,20 +50,10 @@ public static class UiGallery
 
     // Helpers -----------------------------------------------------------------
 
-    static GameObject Obj(string name, Transform? parent, float x, float y)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(x, y, 0);
-        return go;
-    }
+    static GameObject Obj(string name, Transform? parent, float x, float y) => UiBuild.Obj(name, parent, x, y);
 
-    static RectWidget Box(string name, Transform? parent, float x, float y, float w, float h, Color c, int depth, float radius = UiStyle.Corner)
-    {
-        var r = Obj(name, parent, x, y).AddComponent<RectWidget>();
-        r.width = w; r.height = h; r.color = c; r.depth = depth; r.cornerRadius = radius;
-        return r;
-    }
+    static RectWidget Box(string name, Transform? parent, float x, float y, float w, float h, Color c, int depth, float radius = UiStyle.Corner) =>
+        UiBuild.Box(name, parent, x, y, w, h, c, depth, radius);
 
     static Label Text(string name, Transform? parent, float x, float y, float w, string text, int size, Color c, int depth,
                       TextAlignment align = TextAlignment.UpperLeft, string font = FontLibrary.Game, bool bold = false)

@@ -55,6 +55,8 @@ public sealed class LimitTipDialog : BaseDialog
     public static LimitTipDialog? Current =>
         limitTipDialogWeakReference is not null && limitTipDialogWeakReference.TryGetTarget(out var d) && !d.IsDestroyed ? d : null;
 
+    internal static void Forget() => limitTipDialogWeakReference = null;
+
     protected override void OnCreated()
     {
         base.OnCreated();

@@ -49,6 +49,8 @@ public sealed partial class RealNameDialog : BaseDialog
     public static RealNameDialog? Current =>
         realNameAndPhoneDialogWeakReference is not null && realNameAndPhoneDialogWeakReference.TryGetTarget(out var d) && !d.IsDestroyed ? d : null;
 
+    internal static void Forget() => realNameAndPhoneDialogWeakReference = null;
+
     protected override void OnCreated()
     {
         base.OnCreated();

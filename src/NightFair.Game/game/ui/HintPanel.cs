@@ -192,6 +192,8 @@ public class UI_Hint : Behaviour
         if (hint_controller.isAnswersee())
         {
             Show(answerad, false);
+            // The answer's label lies in its content object, which must come up with it.
+            Show(answerobj, true);
             reveal = answer_label;
         }
         else

@@ -25,19 +25,17 @@ public static class GimmickGallery
     static readonly Color Yellow = Color.Hex("#f6d55c");
     static readonly Color Green = Color.Hex("#5bbf6a");
 
-    static GameObject Obj(string name, Transform? parent, float x, float y, float z = 0)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(x, y, z);
-        return go;
-    }
+    static GameObject Obj(string name, Transform? parent, float x, float y) => UiBuild.Obj(name, parent, x, y);
 
-    static RectWidget Box(string name, Transform parent, float x, float y, float w, float h, Color c, int depth, float radius = UiStyle.Corner)
+    static RectWidget Box(string name, Transform parent, float x, float y, float w, float h, Color c, int depth, float radius = UiStyle.Corner) =>
+        UiBuild.Box(name, parent, x, y, w, h, c, depth, radius);
+
+    /// <summary>The rounded, outlined face of a thing to touch, on the thing's own object.</summary>
+    static RectWidget Face(GameObject go, float w, float h, Color c, int depth, float radius, float outline, Color outlineColor)
     {
-        var r = Obj(name, parent, x, y).AddComponent<RectWidget>();
+        var r = go.AddComponent<RectWidget>();
         r.width = w; r.height = h; r.color = c; r.depth = depth; r.cornerRadius = radius;
-        r.autoResizeBoxCollider = false;
+        r.outlineWidth = outline; r.outlineColor = outlineColor;
         return r;
     }
 
@@ -47,7 +45,6 @@ public static class GimmickGallery
         var l = Obj(name, parent, x, y).AddComponent<Label>();
         l.text = text; l.fontSize = size; l.color = c; l.depth = depth; l.width = w; l.height = size + 12;
         l.alignment = align; l.bold = bold; l.overflow = LabelOverflow.ClampContent;
-        l.autoResizeBoxCollider = false;
         return l;
     }
 
@@ -183,18 +180,14 @@ public static class GimmickGallery
             int index = i;
             var lantern = Obj($"Lantern{i}", s, -220 + 120 * i, -14);
             Box($"Lantern{i}Cap", lantern.transform, 0, 44, 40, 12, UiStyle.Outline, 3, 3);
-            var body = lantern.AddComponent<RectWidget>();
-            body.width = 72; body.height = 84; body.cornerRadius = 30; body.color = Blue; body.depth = 4;
-            body.outlineWidth = 3; body.outlineColor = UiStyle.Outline; body.autoResizeBoxCollider = false;
+            var body = Face(lantern, 72, 84, Blue, 4, 30, 3, UiStyle.Outline);
             Box($"Lantern{i}Glow", lantern.transform, 0, 0, 30, 50, new Color(1f, 0.88f, 0.54f, 0.55f), 5, 15);
             Hit(lantern, 80, 100);
             lantern.AddComponent<EventTrigger>().onClick.Add(() => row.ToggleInput(index));
             row.input_objs.Add(lantern);
         }
         var ok = Obj("LanternCheck", s, 200, -14);
-        var okFace = ok.AddComponent<RectWidget>();
-        okFace.width = 150; okFace.height = 70; okFace.cornerRadius = 14; okFace.color = UiStyle.Indigo; okFace.depth = 3;
-        okFace.outlineWidth = 3; okFace.outlineColor = UiStyle.Lantern; okFace.autoResizeBoxCollider = false;
+        var okFace = Face(ok, 150, 70, UiStyle.Indigo, 3, 14, 3, UiStyle.Lantern);
         var okText = Text("LanternCheckLabel", ok.transform, 0, 0, 150, "たしかめる", 24, UiStyle.TextOnDark, 4, bold: true);
         Hit(ok, 150, 70);
         ok.AddComponent<EventTrigger>().onClick.Add(() => row.ToggleInput(Quest_Tenkey.CheckCode));
@@ -207,9 +200,7 @@ public static class GimmickGallery
         // A yo-yo balloon that can be dragged along its rail, kept within it.
         Box("Rail", s, -140, -20, 300, 10, WoodLight, 2, 5);
         var balloon = Obj("Balloon", s, -260, -20);
-        var skin = balloon.AddComponent<RectWidget>();
-        skin.width = 72; skin.height = 72; skin.cornerRadius = 36; skin.color = Pink; skin.depth = 4;
-        skin.outlineWidth = 3; skin.outlineColor = UiStyle.Outline; skin.autoResizeBoxCollider = false;
+        var skin = Face(balloon, 72, 72, Pink, 4, 36, 3, UiStyle.Outline);
         Box("BalloonShine", balloon.transform, -14, 14, 18, 18, new Color(1, 1, 1, 0.5f), 5, 9);
         Hit(balloon, 72, 72);
         var drug = balloon.AddComponent<Drug>();
@@ -237,9 +228,7 @@ public static class GimmickGallery
     {
         // Flick area.
         var pad = Obj("FlickPad", s, -200, -10);
-        var padFace = pad.AddComponent<RectWidget>();
-        padFace.width = 180; padFace.height = 150; padFace.cornerRadius = 16; padFace.color = UiStyle.Indigo; padFace.depth = 3;
-        padFace.outlineWidth = 3; padFace.outlineColor = Blue; padFace.autoResizeBoxCollider = false;
+        var padFace = Face(pad, 180, 150, UiStyle.Indigo, 3, 16, 3, Blue);
         pad.tag = InputRay.TouchTag;
         Hit(pad, 180, 150);
         var arrow = Text("FlickArrow", pad.transform, 0, 10, 170, "・", 56, UiStyle.LanternGlow, 4, bold: true);
@@ -262,9 +251,12 @@ public static class GimmickGallery
         meterBg.outlineColor = new Color(1f, 0.7f, 0.28f, 0.5f);
         var meter = Box("PinchMeter", s, 10, -92, 2, 10, UiStyle.Lantern, 4, 5);
         var value = Text("PinchValue", s, 10, -64, 180, "つまむ 0.00", 22, UiStyle.TextOnDark, 4);
+        float shown = 0;
         s.gameObject.AddComponent<Readout>().step = () =>
         {
             float z = pinch.zoom_value;
+            if (z == shown) return;
+            shown = z;
             float k = 1f + 0.6f * z;
             zoom.transform.localScale = new Vector3(k, k, 1);
             meter.width = Math.Max(2f, 88f * Math.Abs(z));
@@ -283,19 +275,18 @@ public static class GimmickGallery
         shake.sensitivity = 1.2f;
         shake.shake_max = 3;
         shake.shake_event.Add(() => { count.text = "チリン♪"; count.color = UiStyle.LanternGlow; bell.color = new Color(0.75f, 0.95f, 1f, 1f); });
+        int counted = 0;
         bellRoot.AddComponent<Readout>().step = () =>
         {
             strip.transform.localEulerAngles = new Vector3(0, 0, -Math.Clamp(Input.acceleration.X, -1.5f, 1.5f) * 20f);
-            if (!shake.shake_clear) count.text = $"ふる {shake.shake_cnt} / {shake.shake_max}";
+            if (!shake.shake_clear && shake.shake_cnt != counted) count.text = $"ふる {counted = shake.shake_cnt} / {shake.shake_max}";
         };
     }
 
     static void Triggers(Transform s)
     {
         var drum = Obj("Drum", s, -160, -14);
-        var head = drum.AddComponent<RectWidget>();
-        head.width = 120; head.height = 100; head.cornerRadius = 40; head.color = WoodLight; head.depth = 3;
-        head.outlineWidth = 4; head.outlineColor = UiStyle.Outline; head.autoResizeBoxCollider = false;
+        var head = Face(drum, 120, 100, WoodLight, 3, 40, 4, UiStyle.Outline);
         var skin = Box("DrumSkin", drum.transform, 0, 6, 96, 60, Color.Hex("#fdf6e3"), 4, 28);
         Box("DrumBand", drum.transform, 0, -30, 120, 10, UiStyle.LanternRed, 5, 3);
         Hit(drum, 120, 100);
@@ -317,9 +308,7 @@ public static class GimmickGallery
 
         // A dial that turns a quarter on each tap.
         var dial = Obj("TurnDial", s, 236, -14);
-        var face = dial.AddComponent<RectWidget>();
-        face.width = 80; face.height = 80; face.cornerRadius = 40; face.color = Green; face.depth = 3;
-        face.outlineWidth = 3; face.outlineColor = UiStyle.Outline; face.autoResizeBoxCollider = false;
+        var face = Face(dial, 80, 80, Green, 3, 40, 3, UiStyle.Outline);
         Box("TurnMark", dial.transform, 0, 24, 10, 28, UiStyle.Outline, 4, 4);
         Hit(dial, 80, 80);
         var turn = dial.AddComponent<ToggleRotation>();
