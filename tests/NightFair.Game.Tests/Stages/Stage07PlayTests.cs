@@ -41,6 +41,9 @@ public class Stage07PlayTests
         Assert.False(f.Active("AnswerPanel"));
         f.TalkBack();
         Assert.True(f.Active("AnswerPanel") && f.Active("ScreenBlocker"));
+        // The panel takes every tap below the top bar: no moving off with it up; the hint stays at hand.
+        Assert.False(f.Active("MoveButtons") || f.Hits("ItemBox0"));
+        Assert.True(f.Hits("HintButton") && f.Hits("Field") && f.Hits("CheckButton"));
         Assert.Equal(1, game.ramunestaffcnt);
         Stage07Route.Answer(f, "ラムネ");
         Assert.False(f.Active("AnswerPanel"));

@@ -57,7 +57,7 @@ public class Stage08PlayTests
         f.Move("BtnCenter", 3);
         f.Tap("Step");
         Assert.Equal("Up_Step", game.up_screen.now_up);
-        f.TapPath("UpScreen/Up_Step/Match");
+        f.TapPath("UpScreen/Up_Step/StepMatch");
         Assert.True(f.Holds("item_match"));
         Assert.Equal("item_match", game.up_screen.now_up);
         f.TalkBack();
@@ -101,7 +101,7 @@ public class Stage08PlayTests
         Assert.True(f.Active("Scissors") && !f.Active("ScissorsShut"));
         Assert.False(f.Holds("item_paper1"));
         int gets = f.Plays("get");
-        f.TapPath("UpScreen/item_paper2/Picture");
+        f.TapPath("UpScreen/item_paper2/OpenPaper");
         Assert.Equal("item_paper3", game.up_screen.now_up);
         Assert.Equal("item_paper3_use", game.item.item_state);
         Assert.Equal(gets, f.Plays("get"));
