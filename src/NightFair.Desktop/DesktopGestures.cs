@@ -72,7 +72,8 @@ public sealed class DesktopGestures : IInputBackend
     {
         bool ctrl = f.KeysHeld.Contains(Key.LeftControl) || f.KeysHeld.Contains(Key.RightControl);
         bool button = f.MouseHeld[0];
-        if (!_ctrlPinch && ctrl && button && !_buttonBefore)
+        // Ctrl+click in a text field being typed in stays a click.
+        if (!_ctrlPinch && ctrl && button && !_buttonBefore && InputField.selection is null)
         {
             _ctrlPinch = true;
             _ctrlCentre = f.MousePosition;

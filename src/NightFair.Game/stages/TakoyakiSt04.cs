@@ -64,6 +64,10 @@ public class TakoyakiSt04 : Behaviour
         }
     }
 
+    // The sizzle loops on the audio controller, which outlives the scene: leaving the stage from the
+    // menu while batter cooks must not carry it into the next one.
+    protected override void OnDestroy() => AudioToolkit.StopEvent("juuu");
+
     /// <summary>Bound to the tap on cavity <paramref name="num"/> (0 to 3).</summary>
     public void OnTako(int num)
     {

@@ -132,6 +132,19 @@ public sealed class GestureTests : IDisposable
         Assert.Equal(0, Input.touchCount);
     }
 
+    [Fact]
+    public void Wheel_and_ctrl_drag_pinch_the_same_in_any_window_size()
+    {
+        _b.Dispose();
+        using var small = new InputBench(null, InputBench.SceneName, 450, 800);
+        var p = new GameObject("Zoom").AddComponent<Pinch>();
+        small.Play("wheel 320 700 5\nframes 1");
+        Near(0.5f, p.zoom_value);
+        small.Step(DesktopGestures.WheelLiftFrames + 2);
+        small.Play("ctrl-drag 320 700 370 700 5");
+        Near(300, p.newdist, 0.5f);
+    }
+
     [Theory]
     [InlineData(60f, 0.24f)]
     [InlineData(-50f, -0.2f)]

@@ -27,12 +27,12 @@ public sealed class InputBench : IDisposable
     public InputBench() : this(null, SceneName) { }
 
     /// <summary>A bench that starts in another scene of a source (the gimmicks page).</summary>
-    public InputBench(ISceneSource? source, string scene)
+    public InputBench(ISceneSource? source, string scene, int windowWidth = 640, int windowHeight = 1136)
     {
         Log.AddSink(_log);
         Raw = new ScriptedInput();
         EngineHost? host = null;
-        Host = host = new EngineHost(new HeadlessWindow(640, 1136), new DesktopGestures(Raw, () => host?.Viewport.Scale ?? 1f), _time);
+        Host = host = new EngineHost(new HeadlessWindow(windowWidth, windowHeight), new DesktopGestures(Raw, () => host?.Viewport.Scale ?? 1f), _time);
         Prefs = new MemoryPrefsStore();
         PlayerPrefs.Store = Prefs;
         AudioEngine.Install(_audio);

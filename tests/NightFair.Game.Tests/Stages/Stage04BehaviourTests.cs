@@ -211,6 +211,17 @@ public class Stage04BehaviourTests
     }
 
     [Fact]
+    public void Leaving_the_stage_while_batter_cooks_silences_the_sizzle()
+    {
+        using var f = new PlayKit();
+        AtTheGrill(f);
+        Stage04Route.Pour(f, 0);
+        Assert.Single(f.Audio.LiveVoices("juuu"));
+        f.Play<Manager01>("Stage01");
+        Assert.Empty(f.Audio.LiveVoices("juuu"));
+    }
+
+    [Fact]
     public void While_cooking_a_second_tap_on_an_item_box_only_selects_it()
     {
         using var f = new PlayKit();

@@ -251,9 +251,12 @@ public static class GimmickGallery
         meterBg.outlineColor = new Color(1f, 0.7f, 0.28f, 0.5f);
         var meter = Box("PinchMeter", s, 10, -92, 2, 10, UiStyle.Lantern, 4, 5);
         var value = Text("PinchValue", s, 10, -64, 180, "つまむ 0.00", 22, UiStyle.TextOnDark, 4);
+        float shown = 0;
         s.gameObject.AddComponent<Readout>().step = () =>
         {
             float z = pinch.zoom_value;
+            if (z == shown) return;
+            shown = z;
             float k = 1f + 0.6f * z;
             zoom.transform.localScale = new Vector3(k, k, 1);
             meter.width = Math.Max(2f, 88f * Math.Abs(z));
@@ -272,10 +275,11 @@ public static class GimmickGallery
         shake.sensitivity = 1.2f;
         shake.shake_max = 3;
         shake.shake_event.Add(() => { count.text = "チリン♪"; count.color = UiStyle.LanternGlow; bell.color = new Color(0.75f, 0.95f, 1f, 1f); });
+        int counted = 0;
         bellRoot.AddComponent<Readout>().step = () =>
         {
             strip.transform.localEulerAngles = new Vector3(0, 0, -Math.Clamp(Input.acceleration.X, -1.5f, 1.5f) * 20f);
-            if (!shake.shake_clear) count.text = $"ふる {shake.shake_cnt} / {shake.shake_max}";
+            if (!shake.shake_clear && shake.shake_cnt != counted) count.text = $"ふる {counted = shake.shake_cnt} / {shake.shake_max}";
         };
     }
 
