@@ -271,4 +271,34 @@ public class DialogueTests
         Assert.Equal(0, game.text_pointer);
         Assert.True(f.Active("BtnTap"));
     }
+
+    static NightFair.Engine.Backends.RectF Drawn(GameObject go)
+    {
+        var c = go.GetComponent<NightFair.Engine.UI.Widget>()!.worldCorners;
+        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        return new NightFair.Engine.Backends.RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Fact]
+    public void The_frame_lies_where_the_stages_have_it_in_story_scenes_too_and_the_boy_looks_out_of_its_left_column()
+    {
+        using var f = new PlayKit();
+        var opening = f.Play<OpeningManager>("Openning");
+        Assert.True(f.Host.StepUntil(() => f.Active("BtnTap"), 10), "the opening never began its talk");
+        var story = Drawn(f.Host.Require("SerifBg"));
+
+        var game = f.Play<GameManager>("Stage00");
+        f.Host.Tap("Sign");
+        f.Talk();
+        Assert.True(f.Active("CharaLeft"), "the boy never spoke");
+        var stage = Drawn(f.Host.Require("SerifBg"));
+        Assert.True(Math.Abs(story.Y - stage.Y) < 1 && Math.Abs(story.Height - stage.Height) < 1, $"story frame {story}, stage frame {stage}");
+        // Above the rail (220) and the tap button.
+        Assert.True(stage.Y >= 224, $"the frame reaches down to {stage.Y}");
+
+        // The portrait keeps to the frame's left column, its top at most a little over the frame's top edge.
+        var boy = Drawn(f.Host.Require("CharaLeft"));
+        Assert.True(boy.X >= stage.X && boy.Right <= stage.X + 176 && boy.Y >= stage.Y && boy.Bottom <= stage.Bottom + 10,
+            $"the boy at {boy}, the frame at {stage}");
+    }
 }
