@@ -57,22 +57,28 @@ public sealed class CommonConfig
     public string getMentionTitle() => mentionTitle;
     public string getMentionTitle2() => mentionTitle2;
 
+    static readonly (string key, Action<CommonConfig, string> set)[] Replaceable =
+    [
+        ("mentionMessage", static (c, v) => c.mentionMessage = v),
+        ("unidentifyMessage", static (c, v) => c.unidentifyMessage = v),
+        ("strictLoginMessage", static (c, v) => c.strictLoginMessage = v),
+        ("denyLoginMessage", static (c, v) => c.denyLoginMessage = v),
+        ("strictRemainMessage", static (c, v) => c.strictRemainMessage = v),
+        ("strictLimitMessage", static (c, v) => c.strictLimitMessage = v),
+        ("payLimitUnidentify", static (c, v) => c.payLimitUnidentify = v),
+        ("payLimitDay8", static (c, v) => c.payLimitDay8 = v),
+        ("payLimitDay15", static (c, v) => c.payLimitDay15 = v),
+        ("payLimitDay17", static (c, v) => c.payLimitDay17 = v),
+        ("payLimitMonth15", static (c, v) => c.payLimitMonth15 = v),
+        ("payLimitMonth17", static (c, v) => c.payLimitMonth17 = v),
+        ("mentionTitle", static (c, v) => c.mentionTitle = v),
+        ("mentionTitle2", static (c, v) => c.mentionTitle2 = v),
+    ];
+
     public void updateFromMaps(Dictionary<string, string>? maps)
     {
         if (maps is null) return;
-        if (maps.TryGetValue("mentionMessage", out var v)) mentionMessage = v;
-        if (maps.TryGetValue("unidentifyMessage", out v)) unidentifyMessage = v;
-        if (maps.TryGetValue("strictLoginMessage", out v)) strictLoginMessage = v;
-        if (maps.TryGetValue("denyLoginMessage", out v)) denyLoginMessage = v;
-        if (maps.TryGetValue("strictRemainMessage", out v)) strictRemainMessage = v;
-        if (maps.TryGetValue("strictLimitMessage", out v)) strictLimitMessage = v;
-        if (maps.TryGetValue("payLimitUnidentify", out v)) payLimitUnidentify = v;
-        if (maps.TryGetValue("payLimitDay8", out v)) payLimitDay8 = v;
-        if (maps.TryGetValue("payLimitDay15", out v)) payLimitDay15 = v;
-        if (maps.TryGetValue("payLimitDay17", out v)) payLimitDay17 = v;
-        if (maps.TryGetValue("payLimitMonth15", out v)) payLimitMonth15 = v;
-        if (maps.TryGetValue("payLimitMonth17", out v)) payLimitMonth17 = v;
-        if (maps.TryGetValue("mentionTitle", out v)) mentionTitle = v;
-        if (maps.TryGetValue("mentionTitle2", out v)) mentionTitle2 = v;
+        foreach (var (key, set) in Replaceable)
+            if (maps.TryGetValue(key, out var v)) set(this, v);
     }
 }

@@ -5,6 +5,23 @@ using NightFair.Engine;
 
 namespace com.velmor.tnaddiction.entity;
 
+/// <summary>Reads a reply record; any error is logged and gives none.</summary>
+static class Reply
+{
+    public static T? Read<T>(string text, Func<JSONObject, T> read) where T : class
+    {
+        try
+        {
+            return read(new JSONObject(text));
+        }
+        catch (Exception ex)
+        {
+            JSharpLangUtils.printStackTrace(ex);
+            return null;
+        }
+    }
+}
+
 /// <summary>The reply to "register".</summary>
 public sealed class RegisterResponseData
 {
@@ -17,12 +34,7 @@ public sealed class RegisterResponseData
     public int remainTime;
     public long srvTime;
 
-    public static RegisterResponseData? fromJson(string text)
-    {
-        try
-        {
-            var o = new JSONObject(text);
-            return new RegisterResponseData
+    public static RegisterResponseData? fromJson(string text) => Reply.Read(text, o => new RegisterResponseData
             {
                 isok = o.optBoolean("isok", false),
                 accountType = o.optInt("accountType", 0),
@@ -32,14 +44,7 @@ public sealed class RegisterResponseData
                 restrictType = o.optInt("restrictType", 0),
                 remainTime = o.optInt("remainTime", 0),
                 srvTime = o.optLong("saveTimeStamp", 0),
-            };
-        }
-        catch (Exception ex)
-        {
-            JSharpLangUtils.printStackTrace(ex);
-            return null;
-        }
-    }
+            });
 
     public static RegisterResponseData createErrorData(string msg) => new() { isok = false, msg = msg };
 
@@ -75,12 +80,7 @@ public sealed class LoginResponseData
         this.restrictType = restrictType;
     }
 
-    public static LoginResponseData? fromJson(string text)
-    {
-        try
-        {
-            var o = new JSONObject(text);
-            return new LoginResponseData
+    public static LoginResponseData? fromJson(string text) => Reply.Read(text, o => new LoginResponseData
             {
                 isok = o.optBoolean("isok", false),
                 accountType = o.optInt("accountType", 0),
@@ -88,14 +88,7 @@ public sealed class LoginResponseData
                 restrictType = o.optInt("restrictType", 0),
                 remainTime = o.optInt("remainTime", 0),
                 srvTime = o.optLong("saveTimeStamp", 0),
-            };
-        }
-        catch (Exception ex)
-        {
-            JSharpLangUtils.printStackTrace(ex);
-            return null;
-        }
-    }
+            });
 
     /// <summary>Debug switch: a success at 20:58 local today with the configured age and restriction.</summary>
     public void checkSimulateData()
@@ -127,18 +120,7 @@ public sealed class PayLimitResponseData
 
     public PayLimitResponseData(int restrictType) => this.restrictType = restrictType;
 
-    public static PayLimitResponseData? fromJson(string text)
-    {
-        try
-        {
-            return new PayLimitResponseData(new JSONObject(text).optInt("restrictType", 0));
-        }
-        catch (Exception ex)
-        {
-            JSharpLangUtils.printStackTrace(ex);
-            return null;
-        }
-    }
+    public static PayLimitResponseData? fromJson(string text) => Reply.Read(text, o => new PayLimitResponseData(o.optInt("restrictType", 0)));
 
     public void checkSimulateData()
     {
@@ -172,17 +154,15 @@ public interface ISrvMessageListener
     void onUpdate(Dictionary<string, string> messages);
 }
 
-public sealed class SrvCheckPayListener : ISrvCheckPayListener
+/// <summary>A result listener over two actions, either of which may be none.</summary>
+public abstract class SrvListener<T>(Action<T>? onResponse, Action<string>? onFail)
 {
-    internal readonly Action<PayLimitResponseData>? m_onResponse;
-    internal readonly Action<string>? m_onFail;
+    internal readonly Action<T>? m_onResponse = onResponse;
+    internal readonly Action<string>? m_onFail = onFail;
 
-    public SrvCheckPayListener(Action<PayLimitResponseData>? onResponse, Action<string>? onFail)
-    {
-        m_onResponse = onResponse;
-        m_onFail = onFail;
-    }
-
-    public void onResponse(PayLimitResponseData result) => m_onResponse?.Invoke(result);
+    public void onResponse(T result) => m_onResponse?.Invoke(result);
     public void onFail(string msg) => m_onFail?.Invoke(msg);
 }
+
+public sealed class SrvCheckPayListener(Action<PayLimitResponseData>? onResponse, Action<string>? onFail)
+    : SrvListener<PayLimitResponseData>(onResponse, onFail), ISrvCheckPayListener;

@@ -43,41 +43,27 @@ public static class HttpService
     public static void postHttpRegister(string cardNo, string realName, string bundleId, ISrvRegisterListener? requestListener, ISrvMessageListener? messageListener)
     {
         var request = new Dictionary<string, string> { ["state"] = "register", ["cardNo"] = cardNo, ["realName"] = realName, ["bundleId"] = bundleId };
-        sendJsonRequest(request, REGISTER_URL, result =>
-        {
-            if (!result.TryGetValue("result", out var body)) return;
-            var text = DecodeReply(body);
-            var reply = text is null ? null : RegisterResponseData.fromJson(text);
-            if (reply is null)
+        sendJsonRequest(request, REGISTER_URL,
+            OnReply("register", RegisterResponseData.fromJson, requestListener is null ? null : requestListener.onFail, (text, reply) =>
             {
-                Log.Error("[MinorGuardKit]register: the reply cannot be read");
-                requestListener?.onFail("服务器数据错误");
-                return;
-            }
-            Relay(text!, messageListener);
-            requestListener?.onResponse(reply);
-        }, result => Failed("[Register Error] ", result, requestListener is null ? null : requestListener.onFail));
+                Relay(text, messageListener);
+                requestListener?.onResponse(reply);
+            }),
+            result => Failed("[Register Error] ", result, requestListener is null ? null : requestListener.onFail));
     }
 
     public static void postHttpLogin(string token, string bundleId, ISrvLoginListener? requestListener, ISrvMessageListener? messageListener)
     {
         var request = new Dictionary<string, string> { ["state"] = "login", ["token"] = token, ["bundleId"] = bundleId };
-        sendJsonRequest(request, LOGIN_URL, result =>
-        {
-            if (!result.TryGetValue("result", out var body)) return;
-            var text = DecodeReply(body);
-            var reply = text is null ? null : LoginResponseData.fromJson(text);
-            if (reply is null)
+        sendJsonRequest(request, LOGIN_URL,
+            OnReply("login", LoginResponseData.fromJson, requestListener is null ? null : requestListener.onFail, (text, reply) =>
             {
-                Log.Error("[MinorGuardKit]login: the reply cannot be read");
-                requestListener?.onFail("服务器数据错误");
-                return;
-            }
-            reply.token = token;
-            reply.checkSimulateData();
-            Relay(text!, messageListener);
-            requestListener?.onResponse(reply);
-        }, result => Failed("[Register Error] ", result, requestListener is null ? null : requestListener.onFail));
+                reply.token = token;
+                reply.checkSimulateData();
+                Relay(text, messageListener);
+                requestListener?.onResponse(reply);
+            }),
+            result => Failed("[Register Error] ", result, requestListener is null ? null : requestListener.onFail));
     }
 
     public static void postCheckPayment(string token, int amount, string bundleId, ISrvCheckPayListener? requestListener)
@@ -86,21 +72,33 @@ public static class HttpService
         {
             ["state"] = "checkpay", ["token"] = token, ["amount"] = amount.ToString(CultureInfo.InvariantCulture), ["bundleId"] = bundleId,
         };
-        sendJsonRequest(request, CHECKPAY_URL, result =>
+        sendJsonRequest(request, CHECKPAY_URL,
+            OnReply("checkpay", PayLimitResponseData.fromJson, requestListener is null ? null : requestListener.onFail, (_, reply) =>
+            {
+                reply.checkSimulateData();
+                requestListener?.onResponse(reply);
+            }),
+            result => Failed("[Payment Error] ", result, requestListener is null ? null : requestListener.onFail));
+    }
+
+    /// <summary>
+    /// The success action of a request: the body decoded and read into its record, or, when it is
+    /// not Base64 of UTF-8 JSON, a failure: an unreadable answer never counts as one.
+    /// </summary>
+    static Action<Dictionary<string, string>> OnReply<T>(string what, Func<string, T?> read, Action<string>? fail, Action<string, T> done) where T : class =>
+        result =>
         {
             if (!result.TryGetValue("result", out var body)) return;
             var text = DecodeReply(body);
-            var reply = text is null ? null : PayLimitResponseData.fromJson(text);
+            var reply = text is null ? null : read(text);
             if (reply is null)
             {
-                Log.Error("[MinorGuardKit]checkpay: the reply cannot be read");
-                requestListener?.onFail("服务器数据错误");
+                Log.Error($"[MinorGuardKit]{what}: the reply cannot be read");
+                fail?.Invoke("服务器数据错误");
                 return;
             }
-            reply.checkSimulateData();
-            requestListener?.onResponse(reply);
-        }, result => Failed("[Payment Error] ", result, requestListener is null ? null : requestListener.onFail));
-    }
+            done(text!, reply);
+        };
 
     static void Failed(string prefix, Dictionary<string, string> result, Action<string>? onFail)
     {

@@ -70,8 +70,11 @@ public abstract class KitFixture : ServicesFixture, IDisposable
     /// <summary>Sets the server's clock to a local time in UTC+8, standing still.</summary>
     protected void SetServerTime(string local) => Server.SetTime(DateTimeOffset.Parse(local + "+08:00", System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>Starts the bootstrap's scene and runs the title's command that starts the kit.</summary>
-    protected PravikRec StartGame()
+    /// <summary>
+    /// Starts the bootstrap's scene, then the title, whose start sends the command that starts the
+    /// kit (or, with <paramref name="viaTitle"/> false, sends that command with the bootstrap's scene kept).
+    /// </summary>
+    protected PravikRec StartGame(bool viaTitle = true)
     {
         var root = Path.Combine(Root, "yaml");
         Directory.CreateDirectory(Path.Combine(root, "scenes"));
@@ -79,7 +82,8 @@ public abstract class KitFixture : ServicesFixture, IDisposable
         Host.AddScenes(new YamlSceneSource(root, GameScenes.ContentFolder()));
         Host.Load("KitStart");
         var rec = PravikRec.Instance!;
-        TNCoreUtils.BroadcastCommand(1010, "callfcm");
+        if (viaTitle) Host.Load("Title");
+        else TNCoreUtils.BroadcastCommand(1010, "callfcm");
         Host.Step();
         return rec;
     }

@@ -257,7 +257,7 @@ public sealed class KitFlowTests : KitFixture
     public void The_shadow_and_the_wait_layer_swallow_taps_meant_for_the_game()
     {
         SetServerTime(Friday + " 20:30:00");
-        StartGame();
+        StartGame(viaTitle: false);
         Settle();
         int clicks = 0;
         GameObject.Find("GameButton")!.GetComponent<Button>()!.onClick.Add(() => clicks++);
@@ -296,5 +296,51 @@ public sealed class KitFlowTests : KitFixture
         Assert.False(MinorGuardKit.isinitialized);
         Assert.Null(MGKRoot.Existing);
         Assert.Equal(2, StoredCount());
+    }
+
+    [Theory]
+    [InlineData(Teen, 30, 0, null)]
+    [InlineData(Teen, 60, 1, "payLimitDay15")]
+    [InlineData(Child, 1, 1, "payLimitDay8")]
+    [InlineData(Young, 100, 0, null)]
+    public void The_payment_check_asks_the_service_and_shows_the_limit(string id, int amount, int restrict, string? text)
+    {
+        SetServerTime(Friday + " 20:30:00");
+        RegisterThroughDialogs(id);
+        AwaitLogin();
+        LimitTipDialog.forceClose();
+        var answers = new List<string>();
+        MinorGuardKit.checkPayLimit(amount, new com.velmor.tnaddiction.entity.SrvCheckPayListener(r => answers.Add("ok " + r.restrictType), m => answers.Add("fail " + m)));
+        Assert.True(StepUntilServed(() => answers.Count > 0 || LimitTipDialog.Current is not null));
+        Settle();
+        if (restrict == 0)
+        {
+            Assert.Equal(["ok 0"], answers);
+            return;
+        }
+        var d = Regulation();
+        Assert.Equal(LimitTipDialog.e_DialogType.PAYMENT_LIMIT, d.dialogType);
+        var c = CommonConfig.getInstance();
+        var expected = (string)typeof(CommonConfig).GetField(text!)!.GetValue(c)!;
+        Assert.Equal(c.mentionMessage + "\n" + expected, d.tv_content!.text);
+        TapOn(d.bt_tip_confirm!);
+        Assert.Equal(["fail restrictType:1"], answers);
+    }
+
+    [Fact]
+    public void The_payment_check_without_a_user_fails_with_a_toast_and_abroad_passes_at_once()
+    {
+        Settings.Set(NightFair.Standins.RegionDetectionStandin.RegionKey, "US");
+        MinorGuardKit.init("b", null);
+        var answers = new List<string>();
+        var listener = new com.velmor.tnaddiction.entity.SrvCheckPayListener(r => answers.Add("ok " + r.restrictType), m => answers.Add("fail " + m));
+        MinorGuardKit.checkPayLimit(10, listener);
+        Assert.Equal(["ok 0"], answers);
+        MinorGuardKit.setForeign(false);
+        Host.AddScenes(GameScenes.Source());
+        MinorGuardKit.checkPayLimit(10, listener);
+        Assert.Equal(["ok 0", "fail 账户信息查询失败， 无法进行支付"], answers);
+        Host.Step();
+        Assert.Equal(["账户信息查询失败， 无法进行支付"], Toasts());
     }
 }

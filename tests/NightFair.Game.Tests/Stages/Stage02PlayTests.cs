@@ -31,11 +31,12 @@ public class Stage02PlayTests
 
     /// <summary>
     /// Holds the pointer down on the bowl at the top of the rim and stirs clockwise round it for
-    /// <paramref name="turns"/> turns, then lets go: the mouse path through the engine's input, pointer
+    /// <paramref name="turns"/> turns (negative: the other way round), then lets go: the mouse path through the engine's input, pointer
     /// and contact systems, one frame per step.
     /// </summary>
     internal static void Stir(PlayKit f, double turns, double startAngle = 90, int stepsPerTurn = 48, bool release = true)
     {
+        f.Settle();
         var c = BowlCentre();
         var input = f.Host.Pointer;
         var vp = f.Host.Host.Viewport;
@@ -47,10 +48,12 @@ public class Stage02PlayTests
         input.MousePosition = At(startAngle);
         input.MouseHeld[0] = true;
         f.Host.Step();
-        int steps = (int)Math.Round(turns * stepsPerTurn);
+        // Clockwise for positive turns, the other way round for negative ones.
+        int steps = (int)Math.Round(Math.Abs(turns) * stepsPerTurn);
+        double sign = Math.Sign(turns);
         for (int i = 1; i <= steps; i++)
         {
-            input.MousePosition = At(startAngle - 360.0 * i / stepsPerTurn);
+            input.MousePosition = At(startAngle - sign * 360.0 * i / stepsPerTurn);
             f.Host.Step();
         }
         if (!release) return;
@@ -58,11 +61,38 @@ public class Stage02PlayTests
         f.Host.Step();
     }
 
+    /// <summary>Plays from the opening to the machine running, the candy and the stick in the bar.</summary>
+    internal static Manager02 ToMachineOn(PlayKit f)
+    {
+        var game = f.Play<Manager02>("Stage02");
+        f.TalkBack();
+        TakeCandyAndLever(f, game);
+        TakeStick(f);
+        f.Move("BtnRight", 2);
+        SwitchOn(f, game);
+        return game;
+    }
+
+    /// <summary>From the cotton-candy stall, the signpost to the girl at the resting place.</summary>
+    internal static void ToTheGirl(PlayKit f, Manager02 game)
+    {
+        f.Tap("Signpost");
+        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5), "never reached the resting place");
+        f.Settle();
+    }
+
     /// <summary>Plays from the opening to the cotton candy in the hand, with the stirring done.</summary>
     internal static Manager02 ToCottonCandy(PlayKit f)
     {
         var game = f.Play<Manager02>("Stage02");
         f.TalkBack();
+        MakeCottonCandy(f, game);
+        return game;
+    }
+
+    /// <summary>From the apple stall: the candy and its lever, the stick, the machine on, the candy in and the stirring.</summary>
+    internal static void MakeCottonCandy(PlayKit f, Manager02 game)
+    {
         TakeCandyAndLever(f, game);
         TakeStick(f);
         f.Move("BtnRight", 2);
@@ -71,7 +101,6 @@ public class Stage02PlayTests
         f.Select("item_stick");
         Stir(f, 3.2);
         Assert.True(f.Host.StepUntil(() => game.iscotton, 3), "the cotton candy was never made");
-        return game;
     }
 
     internal static void TakeCandyAndLever(PlayKit f, Manager02 game)
@@ -194,8 +223,7 @@ public class Stage02PlayTests
         f.BackToScreen();
 
         // The girl on the bench: first her wish, then the cotton candy, then her thanks, then the clear.
-        f.Tap("Signpost");
-        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5));
+        ToTheGirl(f, game);
         f.Tap("Girl");
         f.TalkBack();
         f.Select("item_cottoncandy");

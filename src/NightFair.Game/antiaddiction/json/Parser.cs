@@ -28,75 +28,73 @@ static class Parser
     static JSONObject? ParseObject(char[] json, ref int index, ref bool success)
     {
         var obj = new JSONObject();
-        NextToken(json, ref index);
-        while (true)
+        return ParseMembers(json, ref index, ref success, JSONObject.TOKEN_CURLY_CLOSE, obj, static (o, json, ref index, ref success) =>
         {
-            switch (LookAhead(json, index))
-            {
-                case JSONObject.TOKEN_NONE:
-                    success = false;
-                    return null;
-                case JSONObject.TOKEN_COMMA:
-                    NextToken(json, ref index);
-                    continue;
-                case JSONObject.TOKEN_CURLY_CLOSE:
-                    NextToken(json, ref index);
-                    return obj;
-            }
             var name = ParseString(json, ref index, ref success);
-            if (!success || name is null)
+            if (!success || name is null || NextToken(json, ref index) != JSONObject.TOKEN_COLON)
             {
                 success = false;
-                return null;
-            }
-            if (NextToken(json, ref index) != JSONObject.TOKEN_COLON)
-            {
-                success = false;
-                return null;
+                return;
             }
             var value = ParseValue(json, ref index, ref success);
-            if (!success) return null;
+            if (!success) return;
             switch (value)
             {
-                case bool b: obj.put(name, b); break;
-                case double d: obj.put(name, d); break;
-                case int i: obj.put(name, i); break;
-                case long l: obj.put(name, l); break;
-                case string or JSONObject or JSONArray: obj.put(name, value); break;
+                case bool b: o.put(name, b); break;
+                case double d: o.put(name, d); break;
+                case int i: o.put(name, i); break;
+                case long l: o.put(name, l); break;
+                case string or JSONObject or JSONArray: o.put(name, value); break;
                 default: Log.Error("JSONObject ParseObject unknown type for array.put()"); break;
             }
-        }
+        });
     }
 
     internal static JSONArray? ParseArray(char[] json, ref int index, ref bool success)
     {
         var array = new JSONArray();
+        return ParseMembers(json, ref index, ref success, JSONObject.TOKEN_SQUARED_CLOSE, array, static (a, json, ref index, ref success) =>
+        {
+            var value = ParseValue(json, ref index, ref success);
+            if (!success) return;
+            switch (value)
+            {
+                case bool b: a.put(b); break;
+                case double d: a.put(d); break;
+                case int i: a.put(i); break;
+                case long l: a.put(l); break;
+                case string or JSONObject or JSONArray: a.put(value); break;
+                default: Log.Error("JSONObject ParseArray unknown type for array.put()"); break;
+            }
+        });
+    }
+
+    delegate void MemberReader<T>(T into, char[] json, ref int index, ref bool success);
+
+    /// <summary>The opening bracket, then members until the closing one; commas anywhere between are skipped.</summary>
+    static T? ParseMembers<T>(char[] json, ref int index, ref bool success, int closeToken, T into, MemberReader<T> read) where T : class
+    {
         NextToken(json, ref index);
         while (true)
         {
-            switch (LookAhead(json, index))
+            int token = LookAhead(json, index);
+            if (token == JSONObject.TOKEN_NONE)
             {
-                case JSONObject.TOKEN_NONE:
-                    success = false;
-                    return null;
-                case JSONObject.TOKEN_COMMA:
-                    NextToken(json, ref index);
-                    continue;
-                case JSONObject.TOKEN_SQUARED_CLOSE:
-                    NextToken(json, ref index);
-                    return array;
+                success = false;
+                return null;
             }
-            var value = ParseValue(json, ref index, ref success);
+            if (token == JSONObject.TOKEN_COMMA)
+            {
+                NextToken(json, ref index);
+                continue;
+            }
+            if (token == closeToken)
+            {
+                NextToken(json, ref index);
+                return into;
+            }
+            read(into, json, ref index, ref success);
             if (!success) return null;
-            switch (value)
-            {
-                case bool b: array.put(b); break;
-                case double d: array.put(d); break;
-                case int i: array.put(i); break;
-                case long l: array.put(l); break;
-                case string or JSONObject or JSONArray: array.put(value); break;
-                default: Log.Error("JSONObject ParseArray unknown type for array.put()"); break;
-            }
         }
     }
 

@@ -156,15 +156,18 @@ public interface ITweenValue
     bool ValidTarget();
 }
 
+/// <summary>The listeners a tween tells its values.</summary>
+public abstract class TweenEvent<T>
+{
+    Action<T>? _listeners;
+    public void AddListener(Action<T> a) => _listeners += a;
+    public void Invoke(T v) => _listeners?.Invoke(v);
+}
+
 /// <summary>A float from a start to a target value, told to its listeners.</summary>
 public struct FloatTween : ITweenValue
 {
-    public sealed class FloatTweenCallback
-    {
-        Action<float>? _listeners;
-        public void AddListener(Action<float> a) => _listeners += a;
-        public void Invoke(float v) => _listeners?.Invoke(v);
-    }
+    public sealed class FloatTweenCallback : TweenEvent<float>;
 
     FloatTweenCallback? m_Target;
     float m_StartValue, m_TargetValue, m_Duration;
@@ -198,12 +201,7 @@ public struct ColorTween : ITweenValue
 {
     public enum ColorTweenMode { All = 0, RGB = 1, Alpha = 2 }
 
-    public sealed class ColorTweenCallback
-    {
-        Action<Color>? _listeners;
-        public void AddListener(Action<Color> a) => _listeners += a;
-        public void Invoke(Color v) => _listeners?.Invoke(v);
-    }
+    public sealed class ColorTweenCallback : TweenEvent<Color>;
 
     ColorTweenCallback? m_Target;
     Color m_StartColor, m_TargetColor;
