@@ -407,4 +407,29 @@ public class DialoguePartsTests : IDisposable
         _host.StepSeconds(0.2 + 0.05);
         Assert.StartsWith(typed, label.text);
     }
+
+    [Fact]
+    public void Every_voice_nobody_sees_hides_the_portraits()
+    {
+        // A narrator's or an unseen voice's line that leaves the portraits (TextOnly, Multi_*) keeps the last
+        // speaker standing beside it without a name, as if the boy said it.
+        var wrong = new List<string>();
+        var files = Directory.GetFiles(Repo.Folder("prefabs"), "*.yaml").Concat(Directory.GetFiles(Repo.Folder("scenes"), "*.yaml"));
+        foreach (var file in files)
+        {
+            var yaml = new YamlDotNet.RepresentationModel.YamlStream();
+            using (var reader = new StringReader(File.ReadAllText(file))) yaml.Load(reader);
+            foreach (var doc in yaml.Documents)
+                foreach (var node in doc.AllNodes.OfType<YamlDotNet.RepresentationModel.YamlMappingNode>())
+                {
+                    string? Value(string key) =>
+                        node.Children.TryGetValue(new YamlDotNet.RepresentationModel.YamlScalarNode(key), out var v) ? (v as YamlDotNet.RepresentationModel.YamlScalarNode)?.Value : null;
+                    if (Value("character") is not ("System" or "Unknown")) continue;
+                    var situation = Value("situation") ?? "Single_Left";
+                    if (!situation.StartsWith("Single_", StringComparison.Ordinal))
+                        wrong.Add($"{Path.GetFileName(file)} line {node.Start.Line}: {Value("character")} with {situation}");
+                }
+        }
+        Assert.True(wrong.Count == 0, "use Single_Center for these: " + string.Join("; ", wrong));
+    }
 }
