@@ -70,12 +70,25 @@ public static partial class AchievementStore
         lock (Gate) return Load().TryGetValue(id, out var n) && n >= StepsOf(id);
     }
 
+    public const string PanelTitle = "実績";
+
+    /// <summary>What the player reads for an achievement: the game's own words, never its id.</summary>
+    public static string DisplayName(string id)
+    {
+        if (id == "TrueEnd") return "ほんとうの出口";
+        if (id.StartsWith("ClearStage", StringComparison.Ordinal) && int.TryParse(id.AsSpan(10), NumberStyles.None, CultureInfo.InvariantCulture, out int stage))
+            return $"ステージ{stage} クリア";
+        if (id.StartsWith("WatchVideo", StringComparison.Ordinal) && int.TryParse(id.AsSpan(10), NumberStyles.None, CultureInfo.InvariantCulture, out int videos))
+            return $"動画を{videos}回見た";
+        return "ひみつの実績";
+    }
+
     internal static IReadOnlyList<string> Describe()
     {
         var all = Progress();
-        if (all.Count == 0) return new[] { "No achievements yet." };
+        if (all.Count == 0) return new[] { "まだ達成した実績はありません。" };
         return all.OrderBy(kv => kv.Key, StringComparer.Ordinal)
-            .Select(kv => kv.Value >= StepsOf(kv.Key) ? $"{kv.Key}: unlocked" : $"{kv.Key}: {kv.Value}/{StepsOf(kv.Key)}")
+            .Select(kv => kv.Value >= StepsOf(kv.Key) ? $"{DisplayName(kv.Key)}：達成" : $"{DisplayName(kv.Key)}：{kv.Value}/{StepsOf(kv.Key)}")
             .ToArray();
     }
 
