@@ -43,8 +43,11 @@ public static class Device
     public static int ScreenWidth => ScreenWidthOverride ?? EngineHost.Current?.Window.Width ?? (int)EngineHost.DesignWidth;
     public static int ScreenHeight => ScreenHeightOverride ?? EngineHost.Current?.Window.Height ?? (int)EngineHost.DesignHeight;
 
-    /// <summary>A desktop window has no notch or rounded corners: the whole window is safe.</summary>
-    public static ScreenArea SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
+    /// <summary>A desktop window has no notch or rounded corners: the whole window is safe, unless a phone's area is given.</summary>
+    public static ScreenArea SafeArea => SafeAreaOverride ?? new(0, 0, ScreenWidth, ScreenHeight);
+
+    /// <summary>A phone's safe area to report instead (a notch, rounded corners), in screen pixels.</summary>
+    public static ScreenArea? SafeAreaOverride { get; set; }
 
     /// <summary>A culture name ("ja-JP", "zh-Hans") to report instead of the system's.</summary>
     public static string? LanguageOverride
@@ -98,6 +101,7 @@ public static class Device
     public static void Reset()
     {
         _w = _h = null;
+        SafeAreaOverride = null;
         _language = null;
         _platform = null;
         _editor = _development = null;

@@ -104,6 +104,8 @@ public class Manager07 : StageScript
     void ShowInput()
     {
         SetActive(screen.blocker, true);
+        // The panel takes the taps below the top bar, so the move buttons under it would lead nowhere.
+        SetActive(ui.tool.move.obj, false);
         SetActive(input, true);
     }
 

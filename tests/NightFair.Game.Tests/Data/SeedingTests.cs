@@ -191,4 +191,23 @@ public class SeedingTests : IDisposable
         Assert.Equal(stage == 2 ? "AVAILABLE" : "", q.GetObjectData("St01_Key"));
         Assert.Equal("", q.GetObjectData("St02_Door"));
     }
+
+    [Fact]
+    public void The_stage_start_replay_ends_at_the_first_row_without_a_hint_number()
+    {
+        WriteBundle(("SAVEDATA", SaveSheet), ("OBJECTDATA", ObjectSheet), ("PROGRESS", ProgressSheet));
+        Start();
+        var go = new GameObject("StageDb");
+        var db = go.AddComponent<DBManager>();
+        db.folder = Path.Combine(_root, "save");
+        var q = go.AddComponent<QueryManager>();
+        q.dbManager = db;
+        var sq = go.AddComponent<Stage_query>();
+        sq.queryManager = q;
+        sq.stagenum = 3;
+        // The box's row has no hint number: it and every row after it are not replayed.
+        sq.res = new CSVReader().ParseCSV(",,,,,STAGE,\nSt01_Key,AVAILABLE,9,9,9,1,1\nSt01_Box,OPEN,9,9,9,,1\nSt02_Door,OPEN,9,9,9,3,2\n");
+        sq.localCsvLoaded();
+        Assert.Equal(("AVAILABLE", "", ""), (q.GetObjectData("St01_Key"), q.GetObjectData("St01_Box"), q.GetObjectData("St02_Door")));
+    }
 }

@@ -354,6 +354,33 @@ public sealed class PlayKit : IDisposable
         return now - rows.Min(r => r.hint_no) + 1;
     }
 
+    /// <summary>How often a puzzle step was reported to the database, from the log.</summary>
+    public int Reports(string key) =>
+        Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
+
+    /// <summary>
+    /// After the last back press of a stage: the clear is stored, its sound played and its achievement
+    /// sent once, nothing can press back again, and each of the stage's steps was reported and done once.
+    /// </summary>
+    public void AssertClearedOnce(int stage, IEnumerable<string> keys)
+    {
+        string clear = "ClearStage" + stage.ToString(CultureInfo.InvariantCulture);
+        Assert.True(Host.StepUntil(() => PlayerPrefs.HasKey(clear), 5), "the clear was never stored");
+        Host.StepSeconds(2);
+        Assert.Equal("Clear", PlayerPrefs.GetString(clear, ""));
+        Assert.Equal(stage, PlayerPrefs.GetInt("LastStage", 0));
+        Assert.Equal(1, Plays("clear"));
+        Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 " + clear);
+        Assert.False(Active("BtnBack"));
+        foreach (var key in keys)
+        {
+            Assert.True(Reports(key) == 1, $"{key} was reported {Reports(key)} times");
+            Assert.Equal(1, Step(key).done);
+        }
+        Assert.False(Host.LogCapture.Contains("has no pending step"));
+        Assert.False(Host.LogCapture.Contains("has no line"));
+    }
+
     public void Dispose()
     {
         DBManager.CloseAll();

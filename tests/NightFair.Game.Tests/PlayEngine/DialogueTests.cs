@@ -119,6 +119,26 @@ public class DialogueTests
     }
 
     [Fact]
+    public void A_talk_closed_before_its_end_gives_the_item_bar_back()
+    {
+        using var f = new PlayKit();
+        var game = f.Play<GameManager>("Stage00");
+        game.ItemGet("item_a", false, false);
+        f.Host.Tap("Sign");
+        Assert.True(game.btn.item_limiter);
+        f.Host.Tap("ItemBox0");
+        Assert.Equal("", game.item.item_state);
+
+        // Closed mid-line, as the close button does while the frame shows.
+        game.UpscreenClose(false);
+        Assert.False(f.Active("TextFrame"));
+        Assert.False(game.btn.item_limiter);
+        f.Host.Step();
+        f.Host.Tap("ItemBox0");
+        Assert.Equal("item_a_use", game.item.item_state);
+    }
+
+    [Fact]
     public void A_wait_tag_slows_its_word_and_the_pause_returns_after_it()
     {
         using var f = new PlayKit();
@@ -270,5 +290,91 @@ public class DialogueTests
         f.Host.PressKey(Key.Space);
         Assert.Equal(0, game.text_pointer);
         Assert.True(f.Active("BtnTap"));
+    }
+}
+
+/// <summary>The dialogue's parts on their own: the backlog's rows, the portrait slots, the typewriter's wait tags.</summary>
+public class DialoguePartsTests : IDisposable
+{
+    readonly NightFair.Engine.Testing.TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string, int> BacklogTexts => new()
+    {
+        { "", 1 },
+        // 400 wide at 24 + 1: 16 characters a row, and a row is full at its 16th.
+        { new string('あ', 15), 1 },
+        { new string('あ', 16), 2 },
+        { new string('あ', 40), 3 },
+        { "あ\nい\n", 3 },
+        { new string('あ', 15) + "\nい", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BacklogTexts))]
+    public void The_backlog_label_grows_by_its_rows(string text, int rows)
+    {
+        var log = new GameObject("BackLog").AddComponent<UI_BackLog>();
+        var label = new GameObject("Log").AddComponent<NightFair.Engine.UI.Label>();
+        label.width = 400;
+        label.fontSize = 24;
+        label.spacingX = 1;
+        label.spacingY = 6;
+        log.label_log = label;
+        label.text = text;
+        log.ResizeHeight();
+        Assert.Equal(rows * 30f, label.height);
+    }
+
+    UI_Character Portraits()
+    {
+        var chara = new GameObject("Chara").AddComponent<UI_Character>();
+        NightFair.Engine.UI.SpriteWidget Slot(string name)
+        {
+            var w = new GameObject(name).AddComponent<NightFair.Engine.UI.SpriteWidget>();
+            w.gameObject.SetActive(false);
+            return w;
+        }
+        chara.chara_left = Slot("Left");
+        chara.chara_right = Slot("Right");
+        chara.chara_center = Slot("Center");
+        chara.setting.Add(new Character { name = "ぼく", sprite = "portraits/boku_normal", tag = (SelectCharacter)4 });
+        chara.setting.Add(new Character { name = "おじさん", sprite = "portraits/ojisan_normal", tag = (SelectCharacter)5 });
+        return chara;
+    }
+
+    [Fact]
+    public void The_centre_portrait_shows_only_in_a_free_slot_and_is_lit_the_others_dimmed()
+    {
+        var chara = Portraits();
+        chara.CharacterShow((SelectCharacter)4, "Left");
+        chara.CharacterShow((SelectCharacter)5, "Center");
+        Assert.True(chara.chara_center!.gameObject.activeSelf);
+        Assert.Equal("portraits/ojisan_normal", chara.chara_center.spriteName);
+        Assert.Equal((1f, 0.5f), (chara.chara_center.color.a, chara.chara_left!.color.a));
+
+        // The centre is taken: another speaker there changes neither the picture nor the light.
+        chara.CharacterSpot("Left");
+        chara.CharacterShow((SelectCharacter)4, "Center");
+        Assert.Equal("portraits/ojisan_normal", chara.chara_center.spriteName);
+        Assert.Equal((0.5f, 1f), (chara.chara_center.color.a, chara.chara_left.color.a));
+    }
+
+    [Theory]
+    [InlineData("[w]あいう[/w]え", 0.1, "あいう")]
+    [InlineData("[w0.5]あい[/w]う", 0.6, "あい")]
+    public void A_wait_tag_sets_its_pause_per_character_and_one_without_a_number_none(string line, double within, string typed)
+    {
+        var text = new GameObject("Text").AddComponent<UI_Text>();
+        text.default_wait = 0.5f;
+        text.text_completed = false;
+        var label = new GameObject("Label").AddComponent<NightFair.Engine.UI.Label>();
+        label.text = "";
+        text.StartRoutine(text.TextScroll(label, line));
+        _host.StepSeconds(within - 0.2);
+        Assert.DoesNotContain(typed, label.text);
+        _host.StepSeconds(0.2 + 0.05);
+        Assert.StartsWith(typed, label.text);
     }
 }

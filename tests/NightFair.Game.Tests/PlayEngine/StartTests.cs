@@ -59,6 +59,52 @@ public class NetworkGateTests
 
 public class StartRoutineTests
 {
+    [Theory]
+    [InlineData("Stage00", false)]
+    [InlineData("Stage01", true)]
+    public void Back_from_a_pause_the_sound_goes_on_except_in_the_test_stage(string scene, bool resumes)
+    {
+        // The shipped settings list, whose advert switch is on: only then does the stage pause its sound.
+        using var temp = new TempFolder();
+        var data = temp.Sub("data");
+        Repo.CopyFolder(KitData.RepoSheets, data);
+        Repo.CopyFolder(Repo.Folder("packaged"), Path.Combine(data, "packaged"));
+        using var f = new PlayKit(data: data);
+        Assert.True(AdExtension.AdUtility.IsAd);
+        if (scene == "Stage00") f.Play<GameManager>(scene);
+        else f.Play<Manager01>(scene);
+        AudioToolkit.PlayMusic("bgm");
+        f.Host.Step();
+        var music = f.Audio.Voices.Last(v => v.Clip == "bgm" && !v.Stopped);
+
+        f.Host.Runtime.SendPause(true);
+        f.Host.Step();
+        Assert.True(music.Paused);
+        f.Host.Runtime.SendPause(false);
+        f.Host.Step();
+        Assert.Equal(resumes, !music.Paused);
+    }
+
+    [Fact]
+    public void Under_a_notch_the_top_bar_and_the_hint_panel_move_down_by_the_safe_area()
+    {
+        // A phone whose safe area starts 44.6 pixels down: the whole pixels count.
+        using var f = new PlayKit();
+        Device.SafeAreaOverride = new ScreenArea(0, 44.6f, 640, 1048);
+        var game = f.Play<GameManager>("Stage00");
+        var top = f.Any("TopBar").GetComponent<NightFair.Engine.UI.Widget>()!;
+        // The hint panel's back and text box, as a scene that anchors them binds them; its start-up lays them out.
+        var hint = game.ui.hint!;
+        var back = new GameObject("RectongleBack").AddComponent<NightFair.Engine.UI.RectWidget>();
+        var bg = new GameObject("HintBg").AddComponent<NightFair.Engine.UI.RectWidget>();
+        hint.rectongle_back = back.gameObject;
+        hint.hint_bg = bg.gameObject;
+        hint.Init();
+        Assert.True(f.Host.StepUntil(() => bg.topAnchor.absolute != 0, 3), "the hint panel's start-up never laid it out");
+        // Top bar top and bottom, the hint panel's back top and bottom, its text box top and bottom.
+        Assert.Equal(new[] { -74f, -166f, -44f, -544f, 443f, 55f }, new[] { top.topAnchor.absolute, top.bottomAnchor.absolute, back.topAnchor.absolute, back.bottomAnchor.absolute, bg.topAnchor.absolute, bg.bottomAnchor.absolute });
+    }
+
     [Fact]
     public void The_stage_is_tap_locked_for_its_timed_start_then_taps_open_close_ups()
     {
@@ -104,3 +150,4 @@ public class StartRoutineTests
         Assert.Equal(2, f.Plays("up"));
     }
 }
+

@@ -31,11 +31,12 @@ public class Stage02PlayTests
 
     /// <summary>
     /// Holds the pointer down on the bowl at the top of the rim and stirs clockwise round it for
-    /// <paramref name="turns"/> turns, then lets go: the mouse path through the engine's input, pointer
+    /// <paramref name="turns"/> turns (negative: the other way round), then lets go: the mouse path through the engine's input, pointer
     /// and contact systems, one frame per step.
     /// </summary>
     internal static void Stir(PlayKit f, double turns, double startAngle = 90, int stepsPerTurn = 48, bool release = true)
     {
+        f.Settle();
         var c = BowlCentre();
         var input = f.Host.Pointer;
         var vp = f.Host.Host.Viewport;
@@ -47,10 +48,12 @@ public class Stage02PlayTests
         input.MousePosition = At(startAngle);
         input.MouseHeld[0] = true;
         f.Host.Step();
-        int steps = (int)Math.Round(turns * stepsPerTurn);
+        // Clockwise for positive turns, the other way round for negative ones.
+        int steps = (int)Math.Round(Math.Abs(turns) * stepsPerTurn);
+        double sign = Math.Sign(turns);
         for (int i = 1; i <= steps; i++)
         {
-            input.MousePosition = At(startAngle - 360.0 * i / stepsPerTurn);
+            input.MousePosition = At(startAngle - sign * 360.0 * i / stepsPerTurn);
             f.Host.Step();
         }
         if (!release) return;

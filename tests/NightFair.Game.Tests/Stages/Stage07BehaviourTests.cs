@@ -145,6 +145,6 @@ public class Stage07BehaviourTests
         f.TalkBack();
         Assert.Equal(0, game.ramunegirlcnt);
         Assert.Equal(1, f.Plays("drink"));
-        Assert.Equal(1, Stage07Route.Reports(f, "St07_RamuneWoman"));
+        Assert.Equal(1, f.Reports("St07_RamuneWoman"));
     }
 }

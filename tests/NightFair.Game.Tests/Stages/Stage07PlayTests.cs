@@ -1,7 +1,6 @@
 using NightFair.Engine;
 using NightFair.Engine.UI;
 using NightFair.Game;
-using NightFair.Standins;
 
 namespace NightFair.Game.Tests.Stages;
 
@@ -41,6 +40,9 @@ public class Stage07PlayTests
         Assert.False(f.Active("AnswerPanel"));
         f.TalkBack();
         Assert.True(f.Active("AnswerPanel") && f.Active("ScreenBlocker"));
+        // The panel takes every tap below the top bar: no moving off with it up; the hint stays at hand.
+        Assert.False(f.Active("MoveButtons") || f.Hits("ItemBox0"));
+        Assert.True(f.Hits("HintButton") && f.Hits("Field") && f.Hits("CheckButton"));
         Assert.Equal(1, game.ramunestaffcnt);
         Stage07Route.Answer(f, "ラムネ");
         Assert.False(f.Active("AnswerPanel"));
@@ -139,20 +141,6 @@ public class Stage07PlayTests
         Assert.True(game.isclear);
         Assert.Equal(0, f.Plays("clear"));
         f.TalkBack();
-        Assert.True(f.Host.StepUntil(() => PlayerPrefs.HasKey("ClearStage7"), 5), "the clear was never stored");
-        f.Host.StepSeconds(2);
-
-        Assert.Equal("Clear", PlayerPrefs.GetString("ClearStage7", ""));
-        Assert.Equal(7, PlayerPrefs.GetInt("LastStage", 0));
-        Assert.Equal(1, f.Plays("clear"));
-        Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage7");
-        Assert.False(f.Active("BtnBack"));
-        foreach (var key in Keys)
-        {
-            Assert.Equal(1, Stage07Route.Reports(f, key));
-            Assert.Equal(1, f.Step(key).done);
-        }
-        Assert.False(f.Host.LogCapture.Contains("has no pending step"));
-        Assert.False(f.Host.LogCapture.Contains("has no line"));
+        f.AssertClearedOnce(7, Keys);
     }
 }

@@ -7,9 +7,6 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>The steps of stage 07 as a player takes them, for the play-through and the behaviour tests.</summary>
 static class Stage07Route
 {
-    public static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
-
     /// <summary>The stage up, its opening read and closed, at the exit.</summary>
     public static Manager07 Start(PlayKit f)
     {

@@ -1,6 +1,5 @@
 using NightFair.Engine;
 using NightFair.Game;
-using NightFair.Standins;
 
 namespace NightFair.Game.Tests.Stages;
 
@@ -12,16 +11,14 @@ public class Stage08PlayTests
         "St08_PaperGet", "St08_Paper2Get", "St08_Paper3Get", "St08_MatchGet", "St08_MatchUse", "St08_CandleGirl", "St08_Door",
     };
 
-    static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
-
     /// <summary>One showing of the fireworks, from the tap on the girl to the screen in move mode again.</summary>
-    static void Fireworks(PlayKit f, Manager08 game)
+    static void Fireworks(PlayKit f, Manager08 game, Action? meanwhile = null)
     {
         f.Tap("HanabiGirlLit");
         Assert.Equal("Up_FireWorks", game.up_screen.now_up);
         Assert.True(game.tako_limiter && game.isfirework);
         Assert.False(f.Active("ActionButtons"));
+        meanwhile?.Invoke();
         Assert.True(f.Host.StepUntil(() => game.up_screen.now_up == "", 10), "the fireworks never ended");
         f.Settle();
         Assert.False(game.tako_limiter);
@@ -57,7 +54,7 @@ public class Stage08PlayTests
         f.Move("BtnCenter", 3);
         f.Tap("Step");
         Assert.Equal("Up_Step", game.up_screen.now_up);
-        f.TapPath("UpScreen/Up_Step/Match");
+        f.TapPath("UpScreen/Up_Step/StepMatch");
         Assert.True(f.Holds("item_match"));
         Assert.Equal("item_match", game.up_screen.now_up);
         f.TalkBack();
@@ -101,7 +98,7 @@ public class Stage08PlayTests
         Assert.True(f.Active("Scissors") && !f.Active("ScissorsShut"));
         Assert.False(f.Holds("item_paper1"));
         int gets = f.Plays("get");
-        f.TapPath("UpScreen/item_paper2/Picture");
+        f.TapPath("UpScreen/item_paper2/OpenPaper");
         Assert.Equal("item_paper3", game.up_screen.now_up);
         Assert.Equal("item_paper3_use", game.item.item_state);
         Assert.Equal(gets, f.Plays("get"));
@@ -128,24 +125,23 @@ public class Stage08PlayTests
 
         // The fireworks: while they burst, a second tap on an item box opens nothing; they can be set
         // off again, and the step is reported once.
-        f.Tap("HanabiGirlLit");
-        string paperBox = "ItemBox" + game.item.box_state.IndexOf("item_paper3");
-        game.item.item_state = "";
-        for (int i = 0; i < 2; i++)
+        Fireworks(f, game, () =>
         {
-            f.Host.StepSeconds(0.3);
-            f.Host.Tap(paperBox);
-            f.Host.Step();
-        }
-        Assert.StartsWith("item_paper3_u", game.item.item_state);
-        Assert.Equal("Up_FireWorks", game.up_screen.now_up);
-        Assert.True(f.Host.StepUntil(() => game.up_screen.now_up == "", 10), "the fireworks never ended");
-        Assert.Equal(1, f.Audio.Voices.Count(v => v.Clip == "firework"));
+            string paperBox = "ItemBox" + game.item.box_state.IndexOf("item_paper3");
+            game.item.item_state = "";
+            for (int i = 0; i < 2; i++)
+            {
+                f.Host.StepSeconds(0.3);
+                f.Host.Tap(paperBox);
+                f.Host.Step();
+            }
+            Assert.StartsWith("item_paper3_u", game.item.item_state);
+            Assert.Equal("Up_FireWorks", game.up_screen.now_up);
+        });
         Assert.True(f.Audio.Voices.Where(v => v.Clip == "firework").All(v => v.Stopped));
-        f.Settle();
         Fireworks(f, game);
         Assert.Equal(2, f.Plays("firework"));
-        Assert.Equal(1, Reports(f, "St08_CandleGirl"));
+        Assert.Equal(1, f.Reports("St08_CandleGirl"));
         Assert.Equal(7, f.HintStep());
 
         // The door's lock, 9 3 3 1 3: the first back press opens the door, the second clears.
@@ -166,20 +162,6 @@ public class Stage08PlayTests
         Assert.False(f.Active("TopBar"));
         Assert.False(PlayerPrefs.HasKey("ClearStage8"));
         f.TalkBack();
-        Assert.True(f.Host.StepUntil(() => PlayerPrefs.HasKey("ClearStage8"), 5), "the clear was never stored");
-        f.Host.StepSeconds(2);
-
-        Assert.Equal("Clear", PlayerPrefs.GetString("ClearStage8", ""));
-        Assert.Equal(8, PlayerPrefs.GetInt("LastStage", 0));
-        Assert.Equal(1, f.Plays("clear"));
-        Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage8");
-        Assert.False(f.Active("BtnBack"));
-        foreach (var key in Keys)
-        {
-            Assert.Equal(1, Reports(f, key));
-            Assert.Equal(1, f.Step(key).done);
-        }
-        Assert.False(f.Host.LogCapture.Contains("has no pending step"));
-        Assert.False(f.Host.LogCapture.Contains("has no line"));
+        f.AssertClearedOnce(8, Keys);
     }
 }
