@@ -40,7 +40,13 @@ public static partial class AchievementStore
         }
         lock (Gate)
         {
-            var all = Load();
+            var all = Load(out var problem);
+            if (all is null)
+            {
+                // Written over, the file would lose every other achievement: it is left as it is.
+                Log.Error($"[stand-in] achievements '{FilePath}' {problem}; '{id}' is not recorded and the file is left as it is");
+                return true;
+            }
             int steps = StepsOf(id);
             all.TryGetValue(id, out var count);
             if (count >= steps) return true;
@@ -62,12 +68,12 @@ public static partial class AchievementStore
     /// <summary>Reports counted per id.</summary>
     public static IReadOnlyDictionary<string, int> Progress()
     {
-        lock (Gate) return Load();
+        lock (Gate) return Load(out _) ?? new Dictionary<string, int>();
     }
 
     public static bool IsUnlocked(string id)
     {
-        lock (Gate) return Load().TryGetValue(id, out var n) && n >= StepsOf(id);
+        lock (Gate) return Load(out _) is { } all && all.TryGetValue(id, out var n) && n >= StepsOf(id);
     }
 
     public const string PanelTitle = "実績";
@@ -92,10 +98,24 @@ public static partial class AchievementStore
             .ToArray();
     }
 
-    static Dictionary<string, int> Load()
+    /// <summary>Far more than every id at its highest count.</summary>
+    const long MaxFileBytes = 1024 * 1024;
+
+    // Null when the file is there but cannot be read; lines that make no sense are skipped.
+    static Dictionary<string, int>? Load(out string? problem)
     {
+        problem = null;
         var all = new Dictionary<string, int>(StringComparer.Ordinal);
-        var text = SafeFile.TryReadAllText(FilePath);
+        string? text;
+        try
+        {
+            text = SafeFile.TryReadAllText(FilePath, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            problem = ex is InvalidDataException ? $"is too large ({ex.Message})" : $"cannot be read ({ex.Message})";
+            return null;
+        }
         if (text is null) return all;
         foreach (var raw in text.Split('\n'))
         {
