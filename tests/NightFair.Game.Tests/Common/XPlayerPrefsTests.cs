@@ -214,7 +214,7 @@ public class XPlayerPrefsTests : CommonFixture
         // A good checksum over nothing: the empty payload is no JSON, which is logged, and the copy is not read.
         Assert.Equal(read, XPlayerPrefs.GetInt("A"));
         Assert.True(XPlayerPrefs.Model!.IsLoaded);
-        Assert.Equal(crcOfEmpty, Logged.Entries.Any(e => e.Level == LogLevel.Error));
+        Assert.True(Logged.Contains(crcOfEmpty ? "its content cannot be read" : "recovered from its copy", LogLevel.Error));
     }
 
     [Fact]
