@@ -75,16 +75,7 @@ public class Manager03 : StageScript
             }
             else CloseAndClear();
         }
-        if (ishoseupst03)
-        {
-            if (!up_screen.now_up.Contains("Up_Hose", StringComparison.Ordinal))
-            {
-                ishoseupst03 = false;
-                AudioToolkit.StopEvent("water");
-            }
-            // Back at the hose with the water running: the loop goes on, and is never doubled.
-            else if (ishoseon && !AudioToolkit.IsPlaying("water")) AudioToolkit.Play("water");
-        }
+        HoseBack(ref ishoseupst03, ishoseon);
     }
 
     // The goldfish tank --------------------------------------------------------------------------------
@@ -149,39 +140,12 @@ public class Manager03 : StageScript
 
     // The hose -----------------------------------------------------------------------------------------
 
-    public void OnHoseSt03()
-    {
-        ishoseupst03 = true;
-        ishoseon = false;
-        SetActive(up_hoseon, false);
-        SetActive(up_hoseoff, true);
-        UpscreenShow("Up_Hose", "upscreen", true);
-    }
+    public void OnHoseSt03() => OpenHose(ref ishoseupst03, ref ishoseon, up_hoseon, up_hoseoff);
 
     public void OnUpHoseSt03()
     {
-        if (!ishoseon)
-        {
-            AudioToolkit.Play("water");
-            ishoseon = true;
-            SetActive(up_hoseon, true);
-            SetActive(up_hoseoff, false);
-            return;
-        }
-        AudioToolkit.StopEvent("water");
-        if (Selected("item_towel1"))
-        {
-            AudioToolkit.Play("wash");
-            ItemUse("item_towel1");
-            ItemGet("item_towel2", true, false);
-            UpscreenShow("item_towel2", "upscreen", false);
-            TextShow(ItemText, 10, true);
+        if (HoseTap(ref ishoseon, up_hoseon, up_hoseoff, "item_towel1", "item_towel2", 10))
             querymanager.UpdObjectData("St03_Towel2Get", "AVAILABLE");
-            return;
-        }
-        ishoseon = false;
-        SetActive(up_hoseon, false);
-        SetActive(up_hoseoff, true);
     }
 
     // The frankfurter stall's board ----------------------------------------------------------------------

@@ -79,15 +79,7 @@ public class Manager04 : StageScript
             }
             else StartRoutine(StageClear());
         }
-        if (!up_screen.now_up.Contains("Up_Hose", StringComparison.Ordinal))
-        {
-            if (ishoseupst04)
-            {
-                ishoseupst04 = false;
-                AudioToolkit.StopEvent("water");
-            }
-        }
-        else if (ishoseon) AudioToolkit.Play("water");
+        HoseBack(ref ishoseupst04, ishoseon);
     }
 
     // The pick, the hose and the bowl ------------------------------------------------------------
@@ -100,40 +92,13 @@ public class Manager04 : StageScript
         querymanager.UpdObjectData("St04_Pick01Get", "AVAILABLE");
     }
 
-    public void OnHoseSt04()
-    {
-        ishoseupst04 = true;
-        ishoseon = false;
-        SetActive(up_hoseon, false);
-        SetActive(up_hoseoff, true);
-        UpscreenShow("Up_Hose", "upscreen", true);
-    }
+    public void OnHoseSt04() => OpenHose(ref ishoseupst04, ref ishoseon, up_hoseon, up_hoseoff);
 
     public void OnUpHoseSt04()
     {
-        if (!ishoseon)
-        {
-            AudioToolkit.Play("water");
-            ishoseon = true;
-            SetActive(up_hoseon, true);
-            SetActive(up_hoseoff, false);
-            return;
-        }
-        AudioToolkit.StopEvent("water");
-        if (Selected("item_pick_sand"))
-        {
-            AudioToolkit.Play("wash");
-            if (takost04 is not null) takost04.pickwash = true;
-            ItemUse("item_pick_sand");
-            ItemGet("item_pick", true, false);
-            UpscreenShow("item_pick", "upscreen", false);
-            TextShow(ItemText, 2, true);
-            querymanager.UpdObjectData("St04_Pick02Get", "AVAILABLE");
-            return;
-        }
-        ishoseon = false;
-        SetActive(up_hoseon, false);
-        SetActive(up_hoseoff, true);
+        if (!HoseTap(ref ishoseon, up_hoseon, up_hoseoff, "item_pick_sand", "item_pick", 2)) return;
+        if (takost04 is not null) takost04.pickwash = true;
+        querymanager.UpdObjectData("St04_Pick02Get", "AVAILABLE");
     }
 
     public void OnItemBowl()

@@ -20,6 +20,8 @@ namespace NightFair.Game;
 /// a sequence's lock with <c>true</c> and give it back with <c>false</c>;</item>
 /// <item><see cref="Selected"/> and <see cref="FirstSelected"/> are the item tests;
 /// <see cref="ReportOnce"/> reports a puzzle step behind its <c>ischeck</c> flag;</item>
+/// <item><see cref="OpenHose"/>, <see cref="HoseTap"/> and <see cref="HoseBack"/> run a stage's own hose
+/// close-up "Up_Hose", whose running water washes an item;</item>
 /// <item>set <see cref="isclear"/> on the last step and call <see cref="CloseAndClear"/> where the
 /// stage's <c>BackBtnAction</c> tests it.</item>
 /// </list>
@@ -120,6 +122,65 @@ public abstract class StageScript : GameManager
         if (reported) return;
         reported = true;
         querymanager.UpdObjectData(key, state);
+    }
+
+    // The stage's own hose ("Up_Hose"): its tap runs the water, and an item held under it is washed.
+
+    /// <summary>Opens "Up_Hose" with the tap shut; <paramref name="ishoseup"/> marks it open, <paramref name="ishoseon"/> the water.</summary>
+    protected void OpenHose(ref bool ishoseup, ref bool ishoseon, GameObject? hoseon, GameObject? hoseoff)
+    {
+        ishoseup = true;
+        ishoseon = false;
+        SetActive(hoseon, false);
+        SetActive(hoseoff, true);
+        UpscreenShow("Up_Hose", "upscreen", true);
+    }
+
+    /// <summary>
+    /// The tap: with the water off it runs. With it on its sound stops; then with <paramref name="dirty"/>
+    /// selected that item is washed into <paramref name="clean"/> (selected, its close-up and line
+    /// <paramref name="line"/> of the item-get event; the water stays on in the picture) and the result is
+    /// true; without it the water is shut.
+    /// </summary>
+    protected bool HoseTap(ref bool ishoseon, GameObject? hoseon, GameObject? hoseoff, string dirty, string clean, int line)
+    {
+        if (!ishoseon)
+        {
+            AudioToolkit.Play("water");
+            ishoseon = true;
+            SetActive(hoseon, true);
+            SetActive(hoseoff, false);
+            return false;
+        }
+        AudioToolkit.StopEvent("water");
+        if (Selected(dirty))
+        {
+            AudioToolkit.Play("wash");
+            ItemUse(dirty);
+            ItemGet(clean, true, false);
+            UpscreenShow(clean, "upscreen", false);
+            TextShow(ItemText, line, true);
+            return true;
+        }
+        ishoseon = false;
+        SetActive(hoseon, false);
+        SetActive(hoseoff, true);
+        return false;
+    }
+
+    /// <summary>
+    /// After a back press: away from the hose its water stops; back at it with the water on (a close-up over
+    /// it closed), the water runs again, one loop only.
+    /// </summary>
+    protected void HoseBack(ref bool ishoseup, bool ishoseon)
+    {
+        if (!ishoseup) return;
+        if (!up_screen.now_up.Contains("Up_Hose", StringComparison.Ordinal))
+        {
+            ishoseup = false;
+            AudioToolkit.StopEvent("water");
+        }
+        else if (ishoseon && !AudioToolkit.IsPlaying("water")) AudioToolkit.Play("water");
     }
 
     /// <summary>Text and every close-up close together, then the stage clear runs.</summary>

@@ -8,12 +8,7 @@ public class Stage02BehaviourTests
 {
     static Manager02 ToStirring(PlayKit f)
     {
-        var game = f.Play<Manager02>("Stage02");
-        f.TalkBack();
-        Stage02PlayTests.TakeCandyAndLever(f, game);
-        Stage02PlayTests.TakeStick(f);
-        f.Move("BtnRight", 2);
-        Stage02PlayTests.SwitchOn(f, game);
+        var game = Stage02PlayTests.ToMachineOn(f);
         Stage02PlayTests.PutCandyIn(f);
         f.Select("item_stick");
         return game;
@@ -54,12 +49,7 @@ public class Stage02BehaviourTests
     public void Leaving_the_bowl_stops_the_machine_and_keeps_the_stirring_and_the_stick_needs_the_candy_in()
     {
         using var f = new PlayKit();
-        var game = f.Play<Manager02>("Stage02");
-        f.TalkBack();
-        Stage02PlayTests.TakeCandyAndLever(f, game);
-        Stage02PlayTests.TakeStick(f);
-        f.Move("BtnRight", 2);
-        Stage02PlayTests.SwitchOn(f, game);
+        var game = Stage02PlayTests.ToMachineOn(f);
 
         // The stick pressed into the bowl before the candy: nothing follows the pointer.
         f.Select("item_stick");
@@ -112,8 +102,7 @@ public class Stage02BehaviourTests
 
         // The girl first: her wish, then the same short line again; reported once.
         f.Move("BtnRight", 2);
-        f.Tap("Signpost");
-        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5));
+        Stage02PlayTests.ToTheGirl(f, game);
         f.Tap("Girl");
         f.TalkBack();
         f.Tap("Girl");
@@ -158,17 +147,9 @@ public class Stage02BehaviourTests
 
         // Then the chain in its order, and the clear.
         f.Move("BtnLeft", 1);
-        Stage02PlayTests.TakeCandyAndLever(f, game);
-        Stage02PlayTests.TakeStick(f);
-        f.Move("BtnRight", 2);
-        Stage02PlayTests.SwitchOn(f, game);
-        Stage02PlayTests.PutCandyIn(f);
-        f.Select("item_stick");
-        Stage02PlayTests.Stir(f, 3.2);
-        Assert.True(f.Host.StepUntil(() => game.iscotton, 3));
+        Stage02PlayTests.MakeCottonCandy(f, game);
         f.BackToScreen();
-        f.Tap("Signpost");
-        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5));
+        Stage02PlayTests.ToTheGirl(f, game);
         f.Select("item_cottoncandy");
         f.Tap("Girl");
         f.TalkBack();
@@ -183,8 +164,7 @@ public class Stage02BehaviourTests
         using var f = new PlayKit();
         var game = Stage02PlayTests.ToCottonCandy(f);
         f.BackToScreen();
-        f.Tap("Signpost");
-        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5));
+        Stage02PlayTests.ToTheGirl(f, game);
         f.Tap("Girl");
         f.TalkBack();
         f.Select("item_cottoncandy");

@@ -61,11 +61,38 @@ public class Stage02PlayTests
         f.Host.Step();
     }
 
+    /// <summary>Plays from the opening to the machine running, the candy and the stick in the bar.</summary>
+    internal static Manager02 ToMachineOn(PlayKit f)
+    {
+        var game = f.Play<Manager02>("Stage02");
+        f.TalkBack();
+        TakeCandyAndLever(f, game);
+        TakeStick(f);
+        f.Move("BtnRight", 2);
+        SwitchOn(f, game);
+        return game;
+    }
+
+    /// <summary>From the cotton-candy stall, the signpost to the girl at the resting place.</summary>
+    internal static void ToTheGirl(PlayKit f, Manager02 game)
+    {
+        f.Tap("Signpost");
+        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5), "never reached the resting place");
+        f.Settle();
+    }
+
     /// <summary>Plays from the opening to the cotton candy in the hand, with the stirring done.</summary>
     internal static Manager02 ToCottonCandy(PlayKit f)
     {
         var game = f.Play<Manager02>("Stage02");
         f.TalkBack();
+        MakeCottonCandy(f, game);
+        return game;
+    }
+
+    /// <summary>From the apple stall: the candy and its lever, the stick, the machine on, the candy in and the stirring.</summary>
+    internal static void MakeCottonCandy(PlayKit f, Manager02 game)
+    {
         TakeCandyAndLever(f, game);
         TakeStick(f);
         f.Move("BtnRight", 2);
@@ -74,7 +101,6 @@ public class Stage02PlayTests
         f.Select("item_stick");
         Stir(f, 3.2);
         Assert.True(f.Host.StepUntil(() => game.iscotton, 3), "the cotton candy was never made");
-        return game;
     }
 
     internal static void TakeCandyAndLever(PlayKit f, Manager02 game)
@@ -197,8 +223,7 @@ public class Stage02PlayTests
         f.BackToScreen();
 
         // The girl on the bench: first her wish, then the cotton candy, then her thanks, then the clear.
-        f.Tap("Signpost");
-        Assert.True(f.Host.StepUntil(() => game.screen.now_screen == 3 && !f.Active("ScreenBlocker"), 5));
+        ToTheGirl(f, game);
         f.Tap("Girl");
         f.TalkBack();
         f.Select("item_cottoncandy");
