@@ -147,4 +147,22 @@ public class Stage07BehaviourTests
         Assert.Equal(1, f.Plays("drink"));
         Assert.Equal(1, f.Reports("St07_RamuneWoman"));
     }
+
+    [Fact]
+    public void Enter_in_the_field_answers_like_the_button_and_the_staffs_talk_starts_at_its_first_line()
+    {
+        using var f = new PlayKit();
+        var game = Stage07Route.Start(f);
+        Stage07Route.AskStaff(f);
+        f.Host.Tap("Field");
+        f.Host.Step();
+        f.Host.Type("びーだま\u3000");
+        f.Host.PressKey(Key.Enter);
+        Assert.False(f.Active("AnswerPanel"));
+        Assert.True(game.isinput);
+        Assert.Equal(26, game.text_pointer);
+        Assert.Null(InputField.selection);
+        f.TalkBack();
+        Assert.True(f.Holds("item_ramune"));
+    }
 }
