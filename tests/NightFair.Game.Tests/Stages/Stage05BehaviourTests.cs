@@ -221,12 +221,7 @@ public class Stage05BehaviourTests
         var game = WithCork(f);
         Stage05Route.Bracelet(f);
         Stage05Route.WinCar(f);
-        f.Move("BtnRight", 5);
-        f.Tap("StandBottom");
-        f.TalkBack();
-        f.Select("item_bracelet");
-        f.TapPath("UpScreen/Up_StandBottom/Gap");
-        f.TalkBack();
+        Stage05Route.LightStand(f);
         Assert.True(f.Active("Light"));
         f.Select("item_rc");
         f.TapPath("UpScreen/Up_StandBottom/Gap");

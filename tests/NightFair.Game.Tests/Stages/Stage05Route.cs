@@ -90,8 +90,8 @@ static class Stage05Route
         Assert.Equal(item, f.Game.up_screen.now_up);
     }
 
-    /// <summary>From the gallery (04) behind it (05): the bracelet lights the stand's bottom, the car fetches the mask.</summary>
-    public static void StandAndCar(PlayKit f)
+    /// <summary>From the gallery (04) behind it (05): the bracelet lights the stand's bottom; its close-up stays open.</summary>
+    public static void LightStand(PlayKit f)
     {
         f.Move("BtnRight", 5);
         f.Tap("StandBottom");
@@ -99,6 +99,12 @@ static class Stage05Route
         f.Select("item_bracelet");
         f.TapPath("UpScreen/Up_StandBottom/Gap");
         f.TalkBack();
+    }
+
+    /// <summary>From the gallery (04) behind it (05): the bracelet lights the stand's bottom, the car fetches the mask.</summary>
+    public static void StandAndCar(PlayKit f)
+    {
+        LightStand(f);
         f.Select("item_rc");
         f.TapPath("UpScreen/Up_StandBottom/Gap");
         Assert.True(f.Host.StepUntil(() => f.Game.up_screen.now_up == "Up_ClearMaskSt05", 12), "the car never came back with the mask");
