@@ -40,7 +40,13 @@ public static partial class AchievementStore
         }
         lock (Gate)
         {
-            var all = Load();
+            var all = Load(out var problem);
+            if (all is null)
+            {
+                // Written over, the file would lose every other achievement: it is left as it is.
+                Log.Error($"[stand-in] achievements '{FilePath}' {problem}; '{id}' is not recorded and the file is left as it is");
+                return true;
+            }
             int steps = StepsOf(id);
             all.TryGetValue(id, out var count);
             if (count >= steps) return true;
@@ -62,27 +68,54 @@ public static partial class AchievementStore
     /// <summary>Reports counted per id.</summary>
     public static IReadOnlyDictionary<string, int> Progress()
     {
-        lock (Gate) return Load();
+        lock (Gate) return Load(out _) ?? new Dictionary<string, int>();
     }
 
     public static bool IsUnlocked(string id)
     {
-        lock (Gate) return Load().TryGetValue(id, out var n) && n >= StepsOf(id);
+        lock (Gate) return Load(out _) is { } all && all.TryGetValue(id, out var n) && n >= StepsOf(id);
+    }
+
+    public const string PanelTitle = "実績";
+
+    /// <summary>What the player reads for an achievement: the game's own words, never its id.</summary>
+    public static string DisplayName(string id)
+    {
+        if (id == "TrueEnd") return "ほんとうの出口";
+        if (id.StartsWith("ClearStage", StringComparison.Ordinal) && int.TryParse(id.AsSpan(10), NumberStyles.None, CultureInfo.InvariantCulture, out int stage))
+            return $"ステージ{stage} クリア";
+        if (id.StartsWith("WatchVideo", StringComparison.Ordinal) && int.TryParse(id.AsSpan(10), NumberStyles.None, CultureInfo.InvariantCulture, out int videos))
+            return $"動画を{videos}回見た";
+        return "ひみつの実績";
     }
 
     internal static IReadOnlyList<string> Describe()
     {
         var all = Progress();
-        if (all.Count == 0) return new[] { "No achievements yet." };
+        if (all.Count == 0) return new[] { "まだ達成した実績はありません。" };
         return all.OrderBy(kv => kv.Key, StringComparer.Ordinal)
-            .Select(kv => kv.Value >= StepsOf(kv.Key) ? $"{kv.Key}: unlocked" : $"{kv.Key}: {kv.Value}/{StepsOf(kv.Key)}")
+            .Select(kv => kv.Value >= StepsOf(kv.Key) ? $"{DisplayName(kv.Key)}：達成" : $"{DisplayName(kv.Key)}：{kv.Value}/{StepsOf(kv.Key)}")
             .ToArray();
     }
 
-    static Dictionary<string, int> Load()
+    /// <summary>Far more than every id at its highest count.</summary>
+    const long MaxFileBytes = 1024 * 1024;
+
+    // Null when the file is there but cannot be read; lines that make no sense are skipped.
+    static Dictionary<string, int>? Load(out string? problem)
     {
+        problem = null;
         var all = new Dictionary<string, int>(StringComparer.Ordinal);
-        var text = SafeFile.TryReadAllText(FilePath);
+        string? text;
+        try
+        {
+            text = SafeFile.TryReadAllText(FilePath, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            problem = ex is InvalidDataException ? $"is too large ({ex.Message})" : $"cannot be read ({ex.Message})";
+            return null;
+        }
         if (text is null) return all;
         foreach (var raw in text.Split('\n'))
         {

@@ -20,6 +20,15 @@ public static class CoreUtilsStandin
 
     public static CallLog Calls { get; } = new();
 
+    public const string AgeTitle = "年齢の目安";
+    public static readonly string[] AgeLines =
+    {
+        "このゲームは、12才以上の方を",
+        "対象としています。",
+        "こわい表現や暴力的な表現は",
+        "ありません。",
+    };
+
     internal static void Reset() => Calls.Clear();
 
     public static void broadcastCommand(StandinActivity activity, int code, string command)
@@ -28,21 +37,18 @@ public static class CoreUtilsStandin
         switch (code)
         {
             case 1001:
-                StandinScreen.Current.ShowPanel("适龄提示", new[]
-                {
-                    "本游戏适合8周岁以上的用户。",
-                    "游戏中没有暴力、恐怖的内容。",
-                });
+                // The same age as the title's badge.
+                StandinScreen.Current.ShowPanel(AgeTitle, AgeLines);
                 break;
             case 1002:
-                StandinScreen.Current.ShowToast("Moments are not available on the desktop");
+                StandinScreen.Current.ShowToast("モーメントは、デスクトップ版にはありません。");
                 break;
             case 1003:
                 if (AchievementStore.Report(command, out var done) && done)
-                    StandinScreen.Current.ShowToast("Achievement unlocked: " + command);
+                    StandinScreen.Current.ShowToast($"実績「{AchievementStore.DisplayName(command)}」を達成しました！");
                 break;
             case 1004:
-                StandinScreen.Current.ShowPanel("Achievements", AchievementStore.Describe());
+                StandinScreen.Current.ShowPanel(AchievementStore.PanelTitle, AchievementStore.Describe());
                 break;
             case 1010 when command == "callfcm":
                 var receiver = EngineSettings.Current.Get(FcmReceiverKey, "PravikRec");
@@ -111,7 +117,7 @@ public static class CoreUtilsStandin
     public static void openShareDialog(StandinActivity activity, string text, string imagePath)
     {
         Calls.Add($"openShareDialog {text} {imagePath}");
-        StandinScreen.Current.ShowToast("Sharing is not available on the desktop");
+        StandinScreen.Current.ShowToast("シェアは、デスクトップ版ではできません。");
     }
 
     public static bool isAppOnDevice(StandinActivity activity, string packageName)

@@ -20,7 +20,21 @@ public static class StandinHost
         JavaBridge.Register(StatLogStandin.ClassName, typeof(StatLogStandin));
         JavaBridge.Register(StatLogUserProfileStandin.ClassName, typeof(StatLogUserProfileStandin));
         JavaBridge.Register(RegionDetectionStandin.ClassName, typeof(RegionDetectionStandin));
+        Links.Failed -= LinkNotice;
+        Links.Failed += LinkNotice;
     }
+
+    public const string PlaceholderLinkNotice = "このページは、まだ用意されていません。";
+    public const string NoBrowserNotice = "ページを開けませんでした。ブラウザがあるか、確かめてください。";
+    public const string RefusedLinkNotice = "このリンクは開けません。";
+
+    // On a phone a link always leads somewhere; on the desktop the player is told when it does not.
+    static void LinkNotice(string link, LinkFailure why) => StandinScreen.Current.ShowToast(why switch
+    {
+        LinkFailure.Placeholder => PlaceholderLinkNotice,
+        LinkFailure.NoOpener => NoBrowserNotice,
+        _ => RefusedLinkNotice,
+    });
 
     public static void Uninstall()
     {
@@ -30,6 +44,7 @@ public static class StandinHost
         JavaBridge.Unregister(StatLogStandin.ClassName);
         JavaBridge.Unregister(StatLogUserProfileStandin.ClassName);
         JavaBridge.Unregister(RegionDetectionStandin.ClassName);
+        Links.Failed -= LinkNotice;
     }
 
     /// <summary>Forgets every recorded call and all stand-in state (tests).</summary>

@@ -59,8 +59,10 @@ public sealed class StandinScreen : Behaviour, IOnGui
     public IReadOnlyList<string> PanelLines { get; private set; } = Array.Empty<string>();
     public bool PanelVisible => PanelTitle is not null;
 
+    /// <summary>A phone dialog: it takes the input until its button closes it.</summary>
     public void ShowPanel(string title, IReadOnlyList<string> lines)
     {
+        if (PanelTitle is null) Input.Block(_panelOwner);
         PanelTitle = title;
         PanelLines = lines.ToArray();
         Log.Debug($"[stand-in] panel '{title}': {string.Join(" / ", lines)}");
@@ -73,11 +75,14 @@ public sealed class StandinScreen : Behaviour, IOnGui
         Log.Debug($"[stand-in] panel '{PanelTitle}' closed");
         PanelTitle = null;
         PanelLines = Array.Empty<string>();
+        Input.Unblock(_panelOwner);
     }
+
+    readonly object _panelOwner = new();
 
     // Banner ----------------------------------------------------------------------------
 
-    public const string BannerLabel = "Advert (stand-in)";
+    public const string BannerLabel = "広告（デスクトップ版の見本）";
 
     /// <summary>The strip's height in design units: a 320 x 50 banner across the 640-unit width.</summary>
     public const float BannerHeight = 100f;
@@ -130,7 +135,8 @@ public sealed class StandinScreen : Behaviour, IOnGui
         }
 
         public string Kind { get; }
-        public string Label => $"{Kind} advert (stand-in)";
+        public string Label => $"{KindName} 広告（デスクトップ版の見本）";
+        string KindName => Kind switch { "video" => "動画", "interstitial" => "全画面", _ => Kind };
         public float Duration { get; }
         public float Elapsed { get; internal set; }
         public bool Watched => Elapsed >= Duration;
@@ -167,6 +173,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
     protected override void OnDestroy()
     {
         if (Overlay is not null) Input.Unblock(this);
+        if (PanelTitle is not null) Input.Unblock(_panelOwner);
     }
 
     protected override void Update()
@@ -194,6 +201,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
     /// <summary>Where the buttons are, in design units from the top left.</summary>
     public static readonly RectF OverlayCloseButton = new(500, 40, 110, 56);
     public static readonly RectF PanelCloseButton = new(250, 640, 140, 56);
+    public static readonly RectF ToastRect = new(60, 140, 520, 88);
 
     public void OnGUI()
     {
@@ -211,12 +219,13 @@ public sealed class StandinScreen : Behaviour, IOnGui
             Gui.Box(new RectF(0, 0, w, h), ad.Label);
             var left = Math.Max(0, ad.Duration - ad.Elapsed);
             Gui.Label(new RectF(200, 540, 300, 40), left.ToString("0", CultureInfo.InvariantCulture) + " s");
-            if (Gui.Button(OverlayCloseButton, "Close")) CloseOverlay();
+            if (Gui.Button(OverlayCloseButton, "とじる")) CloseOverlay();
         }
+        // The toast shows near the top, clear of the dialogue frame at the bottom.
         if (ToastText is not null)
         {
-            Gui.Box(new RectF(80, 860, 480, 80), null);
-            Gui.Label(new RectF(100, 884, 440, 40), ToastText);
+            Gui.Box(ToastRect, null);
+            Gui.Label(new RectF(ToastRect.X + 20, ToastRect.Y + 24, ToastRect.Width - 40, 40), ToastText);
         }
     }
 }

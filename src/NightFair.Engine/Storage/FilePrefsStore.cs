@@ -6,8 +6,9 @@ namespace NightFair.Engine;
 
 /// <summary>
 /// Preferences kept in a JSON file (UTF-8) with a type tag per value. The whole file is rewritten
-/// on save through a temporary name and a rename, so a crash mid-write leaves the last good file.
-/// A file that cannot be read is moved aside (".damaged-…") and the store starts empty.
+/// on save through a temporary name and a rename, so a crash mid-write leaves the last good file,
+/// and then written again as a copy (".bak"). A file that is damaged or cannot be read is moved
+/// aside (".damaged-…") and the copy is read; without a good copy the store starts empty.
 /// </summary>
 /// <remarks>
 /// Format: {"format":"nightfair-prefs","version":1,"values":[{"k":key,"t":"s"|"i"|"f","v":value}]}.
@@ -25,6 +26,7 @@ public sealed class FilePrefsStore : IPrefsStore
     readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     readonly List<string> _order = new();
     long _version, _savedVersion;
+    bool _refusalLogged;
 
     readonly record struct Entry(char Type, string? Text, int Int, float Float);
 
@@ -163,6 +165,12 @@ public sealed class FilePrefsStore : IPrefsStore
                 version = _version;
                 bytes = Serialize();
             }
+            if (_mustNotOverwrite)
+            {
+                if (!_refusalLogged) Log.Error($"preferences not saved to '{Path}': the file there could not be read or moved aside, and is not overwritten");
+                _refusalLogged = true;
+                return false;
+            }
             try
             {
                 SafeFile.WriteAllBytes(Path, bytes);
@@ -171,6 +179,14 @@ public sealed class FilePrefsStore : IPrefsStore
             {
                 Log.Error($"preferences not saved to '{Path}': {ex.Message}");
                 return false;
+            }
+            try
+            {
+                SafeFile.WriteAllBytes(BackupPath, bytes);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"preferences copy '{BackupPath}' not written: {ex.Message}; the main file is saved");
             }
             lock (_gate) _savedVersion = version;
             return true;
@@ -214,32 +230,79 @@ public sealed class FilePrefsStore : IPrefsStore
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// A second copy of the last save. The main file is read first; when it is damaged or
+    /// cannot be read it is kept aside and this copy is used.
+    /// </summary>
+    public string BackupPath => Path + ".bak";
+
+    /// <summary>Where the values came from: "file", "copy" or "empty".</summary>
+    public string LoadedFrom { get; private set; } = "empty";
+
+    // The main file is there but could not be read or moved aside: writing would replace it.
+    bool _mustNotOverwrite;
+
     void Load()
     {
-        RemoveLeftoverTempFiles();
+        SafeFile.RemoveLeftoverTemps(Path);
+        SafeFile.RemoveLeftoverTemps(BackupPath);
+        bool mainExists = File.Exists(Path);
+        string? problem = null;
+        if (mainExists)
+        {
+            problem = TryLoadFrom(Path);
+            if (problem is null) { LoadedFrom = "file"; return; }
+            DamagedFileKeptAt = SafeFile.KeepAside(Path);
+            if (DamagedFileKeptAt is null && File.Exists(Path)) _mustNotOverwrite = true;
+        }
+        if (!File.Exists(BackupPath))
+        {
+            if (problem is not null)
+                Log.Error($"preferences '{Path}': {problem}; kept as '{DamagedFileKeptAt ?? "(not moved)"}', no copy to recover from, starting empty");
+            return;
+        }
+        var copyProblem = TryLoadFrom(BackupPath);
+        if (copyProblem is null)
+        {
+            LoadedFrom = "copy";
+            // Written back on the next save, so the main file is whole again.
+            _version++;
+            Log.Error(problem is null
+                ? $"preferences '{Path}' is missing; recovered from its copy '{BackupPath}'"
+                : $"preferences '{Path}': {problem}; kept as '{DamagedFileKeptAt ?? "(not moved)"}', recovered from its copy '{BackupPath}'");
+            return;
+        }
+        var copyAside = SafeFile.KeepAside(BackupPath);
+        Log.Error($"preferences '{Path}': {problem ?? "missing"}; its copy too: {copyProblem} (kept as '{copyAside ?? "(not moved)"}'); starting empty");
+    }
+
+    // Null when the values were read; otherwise what is wrong, and the store stays empty.
+    string? TryLoadFrom(string file)
+    {
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
+            bytes = SafeFile.ReadAllBytes(file, MaxFileBytes);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"preferences file '{Path}' cannot be read: {ex.Message}");
-            return;
+            return ex is InvalidDataException ? $"too large ({ex.Message})" : $"cannot be read ({ex.Message})";
         }
         try
         {
             Parse(bytes);
+            return null;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _values.Clear();
             _order.Clear();
-            DamagedFileKeptAt = KeepAside();
-            Log.Error($"preferences file '{Path}' is damaged ({ex.Message}); kept as '{DamagedFileKeptAt ?? "(could not move it)"}', starting empty");
+            return $"damaged ({ex.Message})";
         }
     }
+
+    /// <summary>A preferences file larger than this is damage, not preferences.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     void Parse(byte[] bytes)
     {
@@ -265,44 +328,6 @@ public sealed class FilePrefsStore : IPrefsStore
             };
             if (!_values.ContainsKey(key)) _order.Add(key);
             _values[key] = entry;
-        }
-    }
-
-    string? KeepAside()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 100; n++)
-        {
-            var aside = $"{Path}.damaged-{stamp}" + (n == 0 ? "" : "-" + n);
-            if (File.Exists(aside)) continue;
-            try
-            {
-                File.Move(Path, aside);
-                return aside;
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"cannot move damaged preferences file aside: {ex.Message}");
-                return null;
-            }
-        }
-        return null;
-    }
-
-    // Temporary files of a write that never finished (a crash): never read, just cleared away.
-    void RemoveLeftoverTempFiles()
-    {
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (dir is null || !Directory.Exists(dir)) return;
-            var name = System.IO.Path.GetFileName(Path);
-            foreach (var f in Directory.EnumerateFiles(dir, name + ".*" + SafeFile.TempSuffix))
-                SafeFile.TryDelete(f);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"cannot clear leftover preference temp files: {ex.Message}");
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace NightFair.Engine;
@@ -14,14 +16,26 @@ public static class SafeFile
     /// <summary>Names of temporary files end with this; readers of a folder skip them.</summary>
     public const string TempSuffix = ".tmp";
 
+    /// <summary>The largest file a reader of this class takes whole (the game's own files are far smaller).</summary>
+    public const long DefaultReadCap = 64L * 1024 * 1024;
+
     static long _tempCounter;
+    static readonly HashSet<string> _swept = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Tests make reads of chosen paths fail as a broken disk or a locked file would: the hook
+    /// returns the exception to throw, or null to read normally.
+    /// </summary>
+    internal static Func<string, Exception?>? ReadFault;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        CheckPath(path);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        SweepLeftoversOnce(full);
         var tmp = TempNameFor(full);
         try
         {
@@ -37,7 +51,117 @@ public static class SafeFile
             TryDelete(tmp);
             throw;
         }
+        // The rename lives in the folder: until the folder is on disk a power cut may undo it.
+        SyncDirectory(dir);
     }
+
+    /// <summary>A path with a NUL in it cannot name a file; say so before the OS call does it less clearly.</summary>
+    public static void CheckPath(string path)
+    {
+        if (path.Contains('\0')) throw new ArgumentException($"the path '{path.Replace("\0", "\\0")}' holds a NUL character");
+    }
+
+    /// <summary>
+    /// Moves a damaged or unreadable file out of the way to "name.damaged-STAMP", so nothing
+    /// overwrites it; the new name, or null when it could not be moved (logged).
+    /// </summary>
+    public static string? KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 100; n++)
+        {
+            var aside = $"{path}.damaged-{stamp}" + (n == 0 ? "" : "-" + n);
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside);
+                SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+                return aside;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"'{path}': cannot move it aside ({ex.Message})");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // Temporary files of writes that never finished (a kill, a power cut) are removed the first
+    // time the program writes that file again; those of a program still running are left alone.
+    static void SweepLeftoversOnce(string full)
+    {
+        lock (_swept)
+        {
+            if (!_swept.Add(full)) return;
+        }
+        RemoveLeftoverTemps(full);
+    }
+
+    /// <summary>Deletes the temporary files a crashed write of this file left behind.</summary>
+    public static void RemoveLeftoverTemps(string full)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+            var name = Path.GetFileName(full);
+            foreach (var f in Directory.EnumerateFiles(dir, name + ".*" + TempSuffix))
+            {
+                var middle = Path.GetFileName(f)[(name.Length + 1)..^TempSuffix.Length];
+                int dash = middle.IndexOf('-');
+                // A write of this process or of another running copy of the game may still be going on.
+                if (dash > 0 && int.TryParse(middle[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                    && (pid == Environment.ProcessId || IsRunning(pid)))
+                    continue;
+                TryDelete(f);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"'{full}': cannot clear the temporary files of earlier writes ({ex.Message})");
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes a rename or create inside the folder durable (no-op where the OS cannot).</summary>
+    public static void SyncDirectory(string? dir)
+    {
+        if (string.IsNullOrEmpty(dir) || OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(dir, 0 /* O_RDONLY */);
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch
+        {
+            // Durability is best effort where libc is not there to ask.
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int close(int fd);
 
     public static void WriteAllText(string path, string text) => WriteAllText(path, text, Utf8);
 
@@ -57,25 +181,53 @@ public static class SafeFile
 
     public static bool Exists(string path) => File.Exists(path);
 
-    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <summary>
+    /// The whole file; a file over <paramref name="cap"/> bytes is refused with an
+    /// <see cref="InvalidDataException"/> before anything is allocated for it.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, long cap = DefaultReadCap)
+    {
+        CheckPath(path);
+        if (ReadFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+        long length = fs.Length;
+        if (length > cap) throw new InvalidDataException($"{length} bytes, more than the {cap} bytes it may have");
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = fs.Read(bytes, read, bytes.Length - read);
+            if (n == 0) break;
+            read += n;
+        }
+        if (read < bytes.Length) Array.Resize(ref bytes, read);
+        // A file that grew while it was read is read as it was when opened; more is not taken.
+        return bytes;
+    }
 
     /// <summary>The text of a file; a byte-order mark is removed.</summary>
-    public static string ReadAllText(string path) => File.ReadAllText(path, Utf8);
+    public static string ReadAllText(string path, long cap = DefaultReadCap) => DecodeText(ReadAllBytes(path, cap));
+
+    static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Utf8.GetString(span);
+    }
 
     /// <summary>The bytes, or null when the file does not exist.</summary>
-    public static byte[]? TryReadAllBytes(string path)
+    public static byte[]? TryReadAllBytes(string path, long cap = DefaultReadCap)
     {
-        try { return File.ReadAllBytes(path); }
+        try { return ReadAllBytes(path, cap); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }
 
     /// <summary>The text (byte-order mark removed), or null when the file does not exist.</summary>
-    public static string? TryReadAllText(string path)
+    public static string? TryReadAllText(string path, long cap = DefaultReadCap)
     {
-        try { return File.ReadAllText(path, Utf8); }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
+        var bytes = TryReadAllBytes(path, cap);
+        return bytes is null ? null : DecodeText(bytes);
     }
 
     /// <summary>Deletes the file; a missing file is not an error.</summary>

@@ -127,58 +127,86 @@ public class XPlayerPrefsSaveModel
 
     enum BlockState { Good, TooShort, Damaged }
 
+    /// <summary>A typed preferences file larger than this is damage, not preferences.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     public void LoadFromData(string path, string fileName)
     {
         isChanged = true;
+        var file = Path.Combine(path, fileName);
         try
         {
-            var file = Path.Combine(path, fileName);
             if (!File.Exists(file))
             {
                 // The copy is written before the file, so a copy without a file is the newer state.
                 if (PlayerPrefs.HasKey(fileName + BK_SUFFIX))
                 {
                     isLoaded = true;
-                    LoadFromBackup(path, fileName);
+                    LoadFromBackup(path, fileName, $"typed preferences '{file}' is missing");
                 }
                 return;
             }
-            var bytes = File.ReadAllBytes(file);
+            byte[] bytes;
+            try
+            {
+                bytes = SafeFile.ReadAllBytes(file, MaxFileBytes);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // Kept aside before anything is written over it: it may hold more than the copy.
+                isLoaded = true;
+                LoadFromBackup(path, fileName, $"typed preferences '{file}' cannot be read ({ex.Message}); kept as '{KeepAside(file)}'");
+                return;
+            }
             var state = ReadBlock(bytes, out var payload);
             if (state != BlockState.Good)
             {
                 isLoaded = true;
-                LoadFromBackup(path, fileName);
+                var what = state == BlockState.TooShort ? $"too short ({bytes.Length} bytes)" : "damaged (tags or checksum)";
+                LoadFromBackup(path, fileName, $"typed preferences '{file}' is {what}; kept as '{KeepAside(file)}'");
                 return;
             }
-            Adopt(Parse(payload));
+            try
+            {
+                Adopt(Parse(payload));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"typed preferences '{file}': its content cannot be read ({ex.Message}); kept as '{KeepAside(file)}', starting empty");
+                isLoaded = true;
+            }
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error(ex.Message);
+            Log.Error($"typed preferences '{file}': {ex.Message}; starting empty");
             isLoaded = true;
         }
     }
 
-    void LoadFromBackup(string path, string fileName)
+    static string KeepAside(string file) => SafeFile.KeepAside(file) ?? "(not moved)";
+
+    void LoadFromBackup(string path, string fileName, string why)
     {
         isChanged = true;
+        string? problem;
         try
         {
             var text = PlayerPrefs.GetString(fileName + BK_SUFFIX, MissingCopy);
-            if (string.IsNullOrEmpty(text)) return;
-            var state = ReadBlock(DecodeBase64(text), out var payload);
-            if (state != BlockState.Good)
+            if (string.IsNullOrEmpty(text)) problem = "its copy is empty";
+            else
             {
-                isLoaded = true;
-                return;
+                var state = ReadBlock(DecodeBase64(text), out var payload);
+                if (state == BlockState.TooShort) { isLoaded = true; problem = text == MissingCopy ? "it has no copy" : "its copy is too short"; }
+                else if (state == BlockState.Damaged) { isLoaded = true; problem = "its copy is damaged too"; }
+                else { Adopt(Parse(payload)); problem = null; }
             }
-            Adopt(Parse(payload));
         }
-        catch
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A damaged copy leaves the store as it is.
+            problem = $"its copy cannot be read ({ex.Message})";
         }
+        Log.Error(problem is null ? $"{why}; recovered from its copy" : $"{why}; {problem}, starting empty");
     }
 
     /// <summary>Checks the frame of a block and gives its payload.</summary>

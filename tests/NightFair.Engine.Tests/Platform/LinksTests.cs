@@ -70,4 +70,44 @@ public class LinksTests : IDisposable
         Assert.Equal(new Uri(url).AbsoluteUri, lines[1]);
         Assert.False(File.Exists(marker));
     }
+
+    [Theory]
+    [InlineData("https://www.tessarons.example/", LinkFailure.Placeholder)]
+    [InlineData("https://nightfair.example.jp/friends", LinkFailure.Placeholder)]
+    [InlineData("https://shop.invalid/", LinkFailure.Placeholder)]
+    [InlineData("javascript:alert(1)", LinkFailure.Refused)]
+    public void A_link_that_leads_nowhere_is_not_opened_and_says_why(string url, LinkFailure why)
+    {
+        var failed = new List<(string, LinkFailure)>();
+        Links.Failed += (l, w) => failed.Add((l, w));
+        Links.RecordOnly = false;
+        Links.Opener = Path.Combine(_dir, "never-run");
+        Assert.False(Links.Open(url));
+        Assert.Equal(why, Assert.Single(failed).Item2);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void With_no_program_to_open_links_or_one_that_gives_up_the_player_is_told()
+    {
+        using var host = new NightFair.Engine.Testing.TestHost();
+        var failed = new List<LinkFailure>();
+        Links.Failed += (_, w) => failed.Add(w);
+        Links.RecordOnly = false;
+
+        Links.Opener = Path.Combine(_dir, "no-such-opener");
+        Assert.False(Links.Open("https://example.com/"));
+        Assert.Equal(new[] { LinkFailure.NoOpener }, failed);
+
+        // An opener that finds no browser ends with an error code, after the game went on.
+        var script = Path.Combine(_dir, "no-browser.sh");
+        File.WriteAllText(script, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Links.Opener = script;
+        Assert.True(Links.Open("https://example.com/"));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (failed.Count < 2 && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(10); }
+        Assert.Equal(new[] { LinkFailure.NoOpener, LinkFailure.NoOpener }, failed);
+        Assert.True(_log.Contains("ended with code 3", LogLevel.Warning));
+    }
 }

@@ -76,7 +76,7 @@ public class FilePrefsStoreTests : IDisposable
         s.SetString("CREATETABLE", "YES");
         s.Save();
         // The crash: a later save got as far as half its temporary file.
-        var leftover = PrefsPath + ".4242-7.tmp";
+        var leftover = PrefsPath + ".999999998-7.tmp";
         File.WriteAllText(leftover, "{\"format\":\"nightfair-prefs\",\"version\":1,\"values\":[{\"k\":\"CREATETABLE\",\"t\":\"s\",\"v\":\"NO");
 
         var r = FilePrefsStore.Open(PrefsPath);
@@ -96,8 +96,8 @@ public class FilePrefsStoreTests : IDisposable
         var before = File.ReadAllBytes(PrefsPath);
         s.SetString("k", "short");
         s.Save();
-        // Nothing but the store itself is left in the folder: no temp files.
-        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dirs.Persistent).Select(Path.GetFileName));
+        // Nothing but the store and its copy is left in the folder: no temp files.
+        Assert.Equal(new[] { "prefs.json", "prefs.json.bak" }, Directory.GetFiles(_dirs.Persistent).Select(Path.GetFileName).Order());
         Assert.NotEqual(before, File.ReadAllBytes(PrefsPath));
         Assert.Equal("short", FilePrefsStore.Open(PrefsPath).GetString("k"));
     }
@@ -178,5 +178,88 @@ public class FilePrefsStoreTests : IDisposable
         Assert.False(s.IsDirty);
         s.SetInt("f", 0);
         Assert.True(s.IsDirty);
+    }
+
+    public static TheoryData<string> Breakages => new() { "unreadable", "truncated", "zero-filled", "garbage", "empty" };
+
+    // The progress of a play is in the file and its copy; whatever happens to the file, the
+    // next start has it and the next save does not replace the file's bytes unseen.
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_broken_file_is_kept_aside_and_the_copy_recovers_everything(string breakage)
+    {
+        var s = FilePrefsStore.Open(PrefsPath);
+        s.SetString("CREATETABLE", "YES");
+        s.SetInt("LastStage", 7);
+        s.Save();
+        Assert.True(File.Exists(s.BackupPath));
+        var good = File.ReadAllBytes(PrefsPath);
+        var full = Path.GetFullPath(PrefsPath);
+        switch (breakage)
+        {
+            case "unreadable": SafeFile.ReadFault = p => p == full ? new IOException("Input/output error") : null; break;
+            case "truncated": File.WriteAllBytes(PrefsPath, good[..(good.Length / 2)]); break;
+            case "zero-filled": File.WriteAllBytes(PrefsPath, new byte[good.Length]); break;
+            case "garbage": File.WriteAllBytes(PrefsPath, Enumerable.Range(0, 300).Select(i => (byte)(i * 37)).ToArray()); break;
+            case "empty": File.WriteAllBytes(PrefsPath, Array.Empty<byte>()); break;
+        }
+        var before = File.ReadAllBytes(PrefsPath);
+        try
+        {
+            var r = FilePrefsStore.Open(PrefsPath);
+            Assert.Equal("copy", r.LoadedFrom);
+            Assert.Equal("YES", r.GetString("CREATETABLE"));
+            Assert.Equal(7, r.GetInt("LastStage"));
+            Assert.NotNull(r.DamagedFileKeptAt);
+            Assert.Equal(before, File.ReadAllBytes(r.DamagedFileKeptAt!));
+            var line = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error).Message;
+            Assert.Contains(PrefsPath, line);
+            Assert.Contains("recovered from its copy", line);
+
+            // The next save writes the whole store back; the kept file stays untouched.
+            Assert.True(r.IsDirty);
+            r.Save();
+        }
+        finally
+        {
+            SafeFile.ReadFault = null;
+        }
+        var again = FilePrefsStore.Open(PrefsPath);
+        Assert.Equal("file", again.LoadedFrom);
+        Assert.Equal(7, again.GetInt("LastStage"));
+    }
+
+    [Fact]
+    public void Without_a_good_copy_the_store_starts_empty_and_says_so_once()
+    {
+        Directory.CreateDirectory(_dirs.Persistent);
+        File.WriteAllText(PrefsPath, "{\"format\":\"nightfair-prefs\"");
+        File.WriteAllText(PrefsPath + ".bak", "garbage");
+        var s = FilePrefsStore.Open(PrefsPath);
+        Assert.Equal("empty", s.LoadedFrom);
+        var line = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains("its copy too", line);
+        Assert.Contains("starting empty", line);
+        // Both are kept aside, so nothing the player had is overwritten by the next save.
+        Assert.Equal(2, Directory.GetFiles(_dirs.Persistent, "prefs.json*.damaged-*").Length);
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writes_are_cleared_but_not_those_of_a_running_program()
+    {
+        var s = FilePrefsStore.Open(PrefsPath);
+        s.SetInt("a", 1);
+        s.Save();
+        // A pid far above any the system hands out is not running.
+        var dead = PrefsPath + ".999999999-3.tmp";
+        var live = $"{PrefsPath}.{Environment.ProcessId}-999999.tmp";
+        var deadCopy = PrefsPath + ".bak.999999999-4.tmp";
+        File.WriteAllText(dead, "half");
+        File.WriteAllText(live, "half");
+        File.WriteAllText(deadCopy, "half");
+        FilePrefsStore.Open(PrefsPath);
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(deadCopy));
+        Assert.True(File.Exists(live));
     }
 }

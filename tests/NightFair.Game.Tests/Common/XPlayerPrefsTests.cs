@@ -197,14 +197,56 @@ public class XPlayerPrefsTests : CommonFixture
     }
 
     [Fact]
-    public void A_damaged_copy_leaves_the_store_empty_without_an_error()
+    public void A_damaged_copy_leaves_the_store_empty_and_says_so_in_one_line()
     {
         WriteFile(Block(IntPayload("A", 1))[..10]);
         PlayerPrefs.SetString(CopyKey, "not base64!");
 
         Assert.False(XPlayerPrefs.HasKey("A"));
         Assert.True(XPlayerPrefs.Model!.IsLoaded);
-        Assert.DoesNotContain(Logged.Entries, e => e.Level == LogLevel.Error);
+        var line = Assert.Single(Logged.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains(SaveFile, line);
+        Assert.Contains("too short", line);
+        Assert.Contains("starting empty", line);
+    }
+
+    [Theory]
+    [InlineData("unreadable")]
+    [InlineData("damaged")]
+    [InlineData("too large")]
+    public void An_unreadable_or_damaged_file_falls_back_to_its_copy_is_kept_aside_and_the_copy_survives_the_next_save(string breakage)
+    {
+        var copy = Block(IntPayload("APPSTART_TIMES", 7));
+        WriteCopy(copy);
+        var file = Block(IntPayload("APPSTART_TIMES", 9));
+        if (breakage == "damaged") file[20] ^= 0x40;
+        WriteFile(file);
+        var full = Path.GetFullPath(SaveFile);
+        if (breakage == "too large")
+        {
+            using var fs = new FileStream(SaveFile, FileMode.Open);
+            fs.SetLength(XPlayerPrefsSaveModel.MaxFileBytes + 1);
+        }
+        if (breakage == "unreadable") SafeFile.ReadFault = p => p == full ? new UnauthorizedAccessException("Permission denied") : null;
+        try
+        {
+            Assert.Equal(7, XPlayerPrefs.GetInt("APPSTART_TIMES"));
+        }
+        finally
+        {
+            SafeFile.ReadFault = null;
+        }
+        var line = Assert.Single(Logged.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains(SaveFile, line);
+        Assert.Contains("recovered from its copy", line);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SaveFile)!, "xplayerprefs.sav.damaged-*"));
+        if (breakage != "too large") Assert.Equal(file, File.ReadAllBytes(aside));
+
+        // The next save writes what the copy held, not an empty store over it.
+        XPlayerPrefs.SetInt("APPSTART_TIMES", 8);
+        XPlayerPrefs.Save();
+        Restart();
+        Assert.Equal(8, XPlayerPrefs.GetInt("APPSTART_TIMES"));
     }
 
     [Fact]

@@ -163,10 +163,124 @@ public class SeedingTests : IDisposable
     [InlineData("maybe", false)]
     public void Later_starts_go_straight_on_and_an_odd_mark_stays_put(string mark, bool goesOn)
     {
+        WriteBundle(("SAVEDATA", SaveSheet), ("OBJECTDATA", ObjectSheet), ("PROGRESS", ProgressSheet));
+        Start();
         _prefs.SetString("CREATETABLE", mark);
         var host = Start();
         Assert.Equal(goesOn, host.Find("ServerCheckMarker") is not null);
         Assert.False(host.LogCapture.Contains("CREATE TABLE"));
+    }
+
+    string DbPath => Path.Combine(_root, "save", "nightfair.db");
+
+    void Mark(int hintNo, bool answer)
+    {
+        var db = new SQLite.SQLiteConnection(DbPath);
+        try { db.Execute($"UPDATE ProgressDataSource SET {(answer ? "is_answer" : "is_hint")} = 1 WHERE hint_no = ?", hintNo); }
+        finally { db.Close(); }
+    }
+
+    (int hint, int answer) Marks(int hintNo)
+    {
+        var db = new SQLite.SQLiteConnection(DbPath);
+        try
+        {
+            var r = db.Query<ProgressDataSource>("SELECT is_hint, is_answer FROM ProgressDataSource WHERE hint_no = ?", hintNo).Single();
+            return (r.is_hint, r.is_answer);
+        }
+        finally { db.Close(); }
+    }
+
+    [Fact]
+    public void Lost_preferences_never_wipe_a_seeded_database()
+    {
+        WriteBundle(("SAVEDATA", SaveSheet), ("OBJECTDATA", ObjectSheet), ("PROGRESS", ProgressSheet));
+        Start();
+        DBManager.CloseAll();
+        Mark(2, answer: false);
+        Mark(3, answer: true);
+        _prefs.DeleteAll();
+
+        var host = Start();
+        Assert.NotNull(host.Find("ServerCheckMarker"));
+        Assert.False(host.LogCapture.Contains("DELETE FROM"));
+        Assert.Equal((1, 9), Marks(2));
+        Assert.Equal((9, 1), Marks(3));
+        Assert.Equal(4, Count("ProgressDataSource"));
+        Assert.Equal("YES", PlayerPrefs.GetString("CREATETABLE"));
+        Assert.True(host.LogCapture.Contains("lost the first start's mark", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_half_seeded_database_is_seeded_again_keeping_its_marks()
+    {
+        // What an unfinished seeding of an older build left: rows, no record of the seeding.
+        var db = new SQLite.SQLiteConnection(DbPath);
+        db.CreateTable<ProgressDataSource>();
+        db.Execute("INSERT INTO ProgressDataSource (object_name, clear_stat, is_hint, is_answer, isclear, hint_no, stage_no) VALUES ('St01_Box', 'OPEN', 1, 9, 9, 2, 1)");
+        db.Close();
+        WriteBundle(("SAVEDATA", SaveSheet), ("OBJECTDATA", ObjectSheet), ("PROGRESS", ProgressSheet));
+
+        var host = Start();
+        Assert.NotNull(host.Find("ServerCheckMarker"));
+        Assert.Equal(4, Count("ProgressDataSource"));
+        Assert.Equal((1, 9), Marks(2));
+    }
+
+    public static TheoryData<string> DatabaseDamage => new() { "empty", "zero-filled", "garbage", "truncated", "one table's page wiped", "a folder in its place" };
+
+    [Theory]
+    [MemberData(nameof(DatabaseDamage))]
+    public void A_damaged_database_is_kept_aside_and_seeded_anew_so_stages_start(string damage)
+    {
+        WriteBundle(("SAVEDATA", SaveSheet), ("OBJECTDATA", ObjectSheet), ("PROGRESS", ProgressSheet));
+        Start();
+        DBManager.CloseAll();
+        Mark(2, answer: false);
+        Mark(3, answer: true);
+        var good = File.ReadAllBytes(DbPath);
+        switch (damage)
+        {
+            case "empty": File.WriteAllBytes(DbPath, Array.Empty<byte>()); break;
+            case "zero-filled": File.WriteAllBytes(DbPath, new byte[good.Length]); break;
+            case "garbage": File.WriteAllBytes(DbPath, Enumerable.Range(0, good.Length).Select(i => (byte)(i * 131 + 7)).ToArray()); break;
+            case "truncated": File.WriteAllBytes(DbPath, good[..(good.Length - 4096)]); break;
+            case "one table's page wiped":
+            {
+                var c = new SQLite.SQLiteConnection(DbPath);
+                int page = c.ExecuteScalar<int>("SELECT rootpage FROM sqlite_master WHERE name = 'SaveDataSource'");
+                int size = c.ExecuteScalar<int>("PRAGMA page_size");
+                c.Close();
+                Array.Clear(good, (page - 1) * size, size);
+                File.WriteAllBytes(DbPath, good);
+                break;
+            }
+            case "a folder in its place": File.Delete(DbPath); Directory.CreateDirectory(DbPath); break;
+        }
+
+        var host = Start();
+        Assert.NotNull(host.Find("ServerCheckMarker"));
+        Assert.Equal(4, Count("ProgressDataSource"));
+        Assert.Equal(3, Count("ObjectDataSource"));
+        var aside = Directory.GetFileSystemEntries(Path.Combine(_root, "save"), "nightfair.db.damaged-*");
+        Assert.Equal(damage == "empty" ? 0 : 1, aside.Length);
+        if (damage != "empty")
+            Assert.True(host.LogCapture.Contains("game database", LogLevel.Error));
+        // What could still be read of the player's marks is carried over.
+        if (damage == "one table's page wiped")
+        {
+            Assert.Equal((1, 9), Marks(2));
+            Assert.Equal((9, 1), Marks(3));
+        }
+
+        // And a stage starts on it.
+        var go = new GameObject("StageDb");
+        var db = go.AddComponent<DBManager>();
+        db.folder = Path.Combine(_root, "save");
+        var q = go.AddComponent<QueryManager>();
+        q.dbManager = db;
+        q.UpdObjectDataReset();
+        Assert.Equal(1, q.GetNoClearHintno(1));
     }
 
     [Theory]

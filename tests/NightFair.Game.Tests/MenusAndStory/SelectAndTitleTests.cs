@@ -213,6 +213,8 @@ public class TitleTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => !t.block!.activeSelf, 10));
         _f.TapWhenReady("BtnPP");
         Assert.Single(Links.Recorded);
+        // The desktop's page is a placeholder address: the player is told instead of nothing happening.
+        Assert.Equal(StandinHost.PlaceholderLinkNotice, StandinScreen.Current.ToastText);
         _f.TapWhenReady("Age");
         Assert.Contains("broadcastCommand 1001 ", CoreUtilsStandin.Calls.Entries);
     }

@@ -71,6 +71,31 @@ public class ClearTests
         Assert.True(InterstitialAsked(f));
     }
 
+    [Fact]
+    public void An_unreadable_achievements_file_does_not_stop_the_clear_and_is_left_as_it_is()
+    {
+        using var f = new PlayKit(first: Destinations("Stage01", "Title"));
+        var game = f.Play<GameManager>("Stage00");
+        var file = NightFair.Standins.AchievementStore.FilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "TrueEnd=1\n");
+        var full = Path.GetFullPath(file);
+        SafeFile.ReadFault = p => p == full ? new IOException("Input/output error") : null;
+        try
+        {
+            game.UpscreenClose(true);
+            game.StartRoutine(game.StageClear());
+            Assert.True(f.Host.StepUntil(() => f.Active("ClearPanel"), 3));
+            Assert.True(f.Host.StepUntil(() => f.Active("ClearButton"), 4));
+        }
+        finally
+        {
+            SafeFile.ReadFault = null;
+        }
+        Assert.True(f.Host.LogCapture.Contains("'ClearStage0' is not recorded", LogLevel.Error));
+        Assert.Equal("TrueEnd=1\n", File.ReadAllText(file));
+    }
+
     /// <summary>The advert manager was asked for an interstitial (it says so, or that it has not been started).</summary>
     static bool InterstitialAsked(PlayKit f) =>
         f.Host.LogCapture.Contains("Show Interstitial") || f.Host.LogCapture.Contains("GameAdManager is not init, return");

@@ -291,6 +291,36 @@ public class DialogueTests
         Assert.Equal(0, game.text_pointer);
         Assert.True(f.Active("BtnTap"));
     }
+
+    static NightFair.Engine.Backends.RectF Drawn(GameObject go)
+    {
+        var c = go.GetComponent<NightFair.Engine.UI.Widget>()!.worldCorners;
+        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        return new NightFair.Engine.Backends.RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Fact]
+    public void The_frame_lies_where_the_stages_have_it_in_story_scenes_too_and_the_boy_looks_out_of_its_left_column()
+    {
+        using var f = new PlayKit();
+        var opening = f.Play<OpeningManager>("Openning");
+        Assert.True(f.Host.StepUntil(() => f.Active("BtnTap"), 10), "the opening never began its talk");
+        var story = Drawn(f.Host.Require("SerifBg"));
+
+        var game = f.Play<GameManager>("Stage00");
+        f.Host.Tap("Sign");
+        f.Talk();
+        Assert.True(f.Active("CharaLeft"), "the boy never spoke");
+        var stage = Drawn(f.Host.Require("SerifBg"));
+        Assert.True(Math.Abs(story.Y - stage.Y) < 1 && Math.Abs(story.Height - stage.Height) < 1, $"story frame {story}, stage frame {stage}");
+        // Above the rail (220) and the tap button.
+        Assert.True(stage.Y >= 224, $"the frame reaches down to {stage.Y}");
+
+        // The portrait keeps to the frame's left column, its top at most a little over the frame's top edge.
+        var boy = Drawn(f.Host.Require("CharaLeft"));
+        Assert.True(boy.X >= stage.X && boy.Right <= stage.X + 176 && boy.Y >= stage.Y && boy.Bottom <= stage.Bottom + 10,
+            $"the boy at {boy}, the frame at {stage}");
+    }
 }
 
 /// <summary>The dialogue's parts on their own: the backlog's rows, the portrait slots, the typewriter's wait tags.</summary>
@@ -376,5 +406,30 @@ public class DialoguePartsTests : IDisposable
         Assert.DoesNotContain(typed, label.text);
         _host.StepSeconds(0.2 + 0.05);
         Assert.StartsWith(typed, label.text);
+    }
+
+    [Fact]
+    public void Every_voice_nobody_sees_hides_the_portraits()
+    {
+        // A narrator's or an unseen voice's line that leaves the portraits (TextOnly, Multi_*) keeps the last
+        // speaker standing beside it without a name, as if the boy said it.
+        var wrong = new List<string>();
+        var files = Directory.GetFiles(Repo.Folder("prefabs"), "*.yaml").Concat(Directory.GetFiles(Repo.Folder("scenes"), "*.yaml"));
+        foreach (var file in files)
+        {
+            var yaml = new YamlDotNet.RepresentationModel.YamlStream();
+            using (var reader = new StringReader(File.ReadAllText(file))) yaml.Load(reader);
+            foreach (var doc in yaml.Documents)
+                foreach (var node in doc.AllNodes.OfType<YamlDotNet.RepresentationModel.YamlMappingNode>())
+                {
+                    string? Value(string key) =>
+                        node.Children.TryGetValue(new YamlDotNet.RepresentationModel.YamlScalarNode(key), out var v) ? (v as YamlDotNet.RepresentationModel.YamlScalarNode)?.Value : null;
+                    if (Value("character") is not ("System" or "Unknown")) continue;
+                    var situation = Value("situation") ?? "Single_Left";
+                    if (!situation.StartsWith("Single_", StringComparison.Ordinal))
+                        wrong.Add($"{Path.GetFileName(file)} line {node.Start.Line}: {Value("character")} with {situation}");
+                }
+        }
+        Assert.True(wrong.Count == 0, "use Single_Center for these: " + string.Join("; ", wrong));
     }
 }

@@ -90,7 +90,7 @@ public class CoreUtilsTests : ServicesFixture
         Assert.True(Logged.Contains("UnlockAchievement: TrueEnd"));
         Assert.Equal(new[] { "broadcastCommand 1003 TrueEnd" }, CoreUtilsStandin.Calls.Entries);
         Assert.True(AchievementStore.IsUnlocked("TrueEnd"));
-        Assert.Equal("Achievement unlocked: TrueEnd", StandinScreen.Current.ToastText);
+        Assert.Equal("実績「ほんとうの出口」を達成しました！", StandinScreen.Current.ToastText);
         Assert.Contains("TrueEnd=1", File.ReadAllText(AchievementStore.FilePath));
 
         Host.StepSeconds(3);
@@ -110,11 +110,11 @@ public class CoreUtilsTests : ServicesFixture
         Assert.Equal(4, AchievementStore.Progress()["WatchVideo5"]);
         TNCoreUtils.UnlockAchievement("WatchVideo5");
         Assert.True(AchievementStore.IsUnlocked("WatchVideo5"));
-        Assert.Equal("Achievement unlocked: WatchVideo5", StandinScreen.Current.ToastText);
+        Assert.Equal("実績「動画を5回見た」を達成しました！", StandinScreen.Current.ToastText);
 
         TNCoreUtils.ShowAchievement();
-        Assert.Equal("Achievements", StandinScreen.Current.PanelTitle);
-        Assert.Equal(new[] { "WatchVideo5: unlocked" }, StandinScreen.Current.PanelLines);
+        Assert.Equal("実績", StandinScreen.Current.PanelTitle);
+        Assert.Equal(new[] { "動画を5回見た：達成" }, StandinScreen.Current.PanelLines);
     }
 
     [Theory]
@@ -132,7 +132,7 @@ public class CoreUtilsTests : ServicesFixture
     public void The_age_rating_command_shows_its_panel_until_closed()
     {
         TNCoreUtils.BroadcastCommand(GameConsts.OpenCadpa, "");
-        Assert.Equal("适龄提示", StandinScreen.Current.PanelTitle);
+        Assert.Equal(CoreUtilsStandin.AgeTitle, StandinScreen.Current.PanelTitle);
         StandinScreen.Current.ClosePanel();
         Assert.False(StandinScreen.Current.PanelVisible);
     }

@@ -31,13 +31,13 @@ public sealed class StandinScreenTests : ServicesFixture
         int paid = 0;
         GameAdManager.Instance.ShowVideo(() => paid++, () => { });
         Host.Step();
-        Assert.Contains("video advert (stand-in)", DrawnTexts);
+        Assert.Contains("動画 広告（デスクトップ版の見本）", DrawnTexts);
 
         Press(StandinScreen.OverlayCloseButton);
         Host.Step(2);
 
         Assert.Null(StandinScreen.Current.Overlay);
-        Assert.DoesNotContain("video advert (stand-in)", DrawnTexts);
+        Assert.DoesNotContain("動画 広告（デスクトップ版の見本）", DrawnTexts);
         Assert.Equal(1, paid);
     }
 
@@ -49,10 +49,10 @@ public sealed class StandinScreenTests : ServicesFixture
         TNCoreUtils.UnlockAchievement("TrueEnd");
         TNCoreUtils.ShowAchievement();
         Host.Step();
-        Assert.Contains("Achievements", DrawnTexts);
-        Assert.Contains("TrueEnd: unlocked", DrawnTexts);
+        Assert.Contains("実績", DrawnTexts);
+        Assert.Contains("ほんとうの出口：達成", DrawnTexts);
         Assert.Contains(StandinScreen.BannerLabel, DrawnTexts);
-        Assert.Contains("Achievement unlocked: TrueEnd", DrawnTexts);
+        Assert.Contains("実績「ほんとうの出口」を達成しました！", DrawnTexts);
 
         Press(StandinScreen.PanelCloseButton);
         Host.Step();
@@ -92,5 +92,47 @@ public sealed class StandinScreenTests : ServicesFixture
         GameAdManager.Instance.RemoveBanner();
         Host.Step();
         Assert.Equal(before, DesignRect(Host.Host.Viewport));
+    }
+
+    [Fact]
+    public void The_age_rating_panel_says_the_badges_age_draws_every_character_in_the_games_font_and_keeps_the_taps_off_the_game()
+    {
+        var under = new GameObject("under");
+        under.transform.position = new Vector3(320, 400, 0);
+        under.AddComponent<BoxCollider2D>().size = new Vector2(600, 600);
+        var button = under.AddComponent<Button>();
+        int pressed = 0;
+        button.onClick.Add(() => pressed++);
+
+        TNCoreUtils.BroadcastCommand(GameConsts.OpenCadpa, "");
+        Host.Step();
+        Assert.Contains("12才", string.Join("", StandinScreen.Current.PanelLines));
+        Assert.DoesNotContain("8", string.Join("", StandinScreen.Current.PanelLines));
+        var face = FontLibrary.Get(FontLibrary.Game);
+        if (!face.Missing)
+            foreach (var text in DrawnTexts)
+                foreach (var rune in text.EnumerateRunes())
+                    Assert.True(face.Metrics!.HasGlyph(rune.Value), $"the game's font has no '{rune}' (in \"{text}\")");
+
+        // The panel is a dialog: a tap beside its button does not reach the game under it.
+        Host.TapDesign(new Vector2(320, 400));
+        Host.Step();
+        Assert.Equal(0, pressed);
+        Press(StandinScreen.PanelCloseButton);
+        Host.Step(2);
+        Assert.False(StandinScreen.Current.PanelVisible);
+        Host.TapDesign(new Vector2(320, 400));
+        Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void The_achievement_toast_names_the_achievement_in_the_games_words_above_the_dialogue_frame()
+    {
+        TNCoreUtils.UnlockAchievement("ClearStage3");
+        Host.Step();
+        Assert.Contains("実績「ステージ3 クリア」を達成しました！", DrawnTexts);
+        Assert.DoesNotContain(DrawnTexts, t => t.Contains("ClearStage", StringComparison.Ordinal));
+        // Design units from the top: the dialogue frame covers the lowest 452 units.
+        Assert.True(StandinScreen.ToastRect.Bottom < EngineHost.DesignHeight - 452);
     }
 }

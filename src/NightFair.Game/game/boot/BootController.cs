@@ -6,8 +6,11 @@ namespace NightFair.Game;
 /// <summary>
 /// The first scene's start-up: on the first start it creates and seeds the game database from
 /// the content bundle's sheets, then (and on every later start) it loads "ServerCheck".
-/// The seeding runs in one transaction; "CREATETABLE" becomes "YES" only after it committed,
-/// so an interrupted or failed seeding is simply run again on the next start.
+/// The seeding runs in one transaction that also records it in the database itself;
+/// "CREATETABLE" becomes "YES" only after it committed, so an interrupted or failed seeding is
+/// simply run again on the next start. A seeded database is never seeded again, whatever the
+/// preferences say (they may have been lost); one that is missing its seeding is seeded, the
+/// player's hint and answer marks carried over.
 /// </summary>
 public class BootController : Behaviour
 {
@@ -35,6 +38,21 @@ public class BootController : Behaviour
     {
         isSavedatasource = isObjectdatasource = isProgressdatasource = false;
         isSavedatasourceFinish = isObjectdatasourceFinish = isProgressdatasourceFinish = false;
+        if (isSyokaikidouString != "" && dbManager is not null)
+        {
+            bool prefsSay = isSyokaikidouString == "NO";
+            bool seeded = dbManager.IsSeeded(prefsSay);
+            if (seeded && !prefsSay)
+            {
+                Log.Warning("preferences had lost the first start's mark; the game database is seeded, so it is kept as it is");
+                PlayerPrefs.SetString("CREATETABLE", "YES");
+                PlayerPrefs.SetString("MUTESETTING", "OFF");
+                PlayerPrefs.Save();
+            }
+            else if (!seeded && prefsSay)
+                Log.Warning($"game database '{dbManager.FilePath}' holds no complete seeding; it is seeded again");
+            isSyokaikidouString = seeded ? "NO" : "YES";
+        }
         if (isSyokaikidouString == "YES") DbSetup();
         else if (isSyokaikidouString == "NO") GameStart();
     }
@@ -54,8 +72,8 @@ public class BootController : Behaviour
 
     public void DbSetup()
     {
-        if (PlayerPrefs.GetString("CREATETABLE", "NO") != "NO") return;
         var db = Db;
+        if (db.IsSeeded(PlayerPrefs.GetString("CREATETABLE", "NO") == "YES")) return;
         db.CreateTable<SaveDataSource>();
         Log.Debug("SaveDataSource Table 作成");
         db.CreateTable<ObjectDataSource>();
@@ -84,6 +102,9 @@ public class BootController : Behaviour
     void Seed()
     {
         var db = Db;
+        // The marks of a damaged predecessor and of rows an unfinished seeding left: the player earned them.
+        var marks = db.SalvagedMarks();
+        marks.AddRange(DBManager.ReadMarks(db.Connection));
         db.BeginTransaction();
         try
         {
@@ -111,7 +132,23 @@ public class BootController : Behaviour
             Log.Error("初回データ作成に失敗しました。次回の起動でやり直します。");
             return;
         }
-        db.Commit();
+        try
+        {
+            foreach (var m in marks)
+            {
+                if (m.Hint) db.Execute("UPDATE ProgressDataSource SET is_hint = 1 WHERE hint_no = ?", m.HintNo);
+                if (m.Answer) db.Execute("UPDATE ProgressDataSource SET is_answer = 1 WHERE hint_no = ?", m.HintNo);
+            }
+            db.MarkSeeded();
+            db.Commit();
+            db.ForgetSalvagedMarks();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "seeding the game database");
+            db.Rollback();
+            return;
+        }
         PlayerPrefs.SetString("CREATETABLE", "YES");
         PlayerPrefs.SetString("MUTESETTING", "OFF");
         PlayerPrefs.Save();

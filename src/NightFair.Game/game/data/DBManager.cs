@@ -21,17 +21,119 @@ public class DBManager : Behaviour
 
     public SQLiteConnection Connection => _connection ??= OpenShared(FilePath);
 
+    /// <summary>The database's own record (SQLite's user version) that the seeding committed.</summary>
+    public const int SeededVersion = 1;
+
+    const SQLiteOpenFlags Flags = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex;
+
+    // Hint and answer marks read out of a damaged file that was put aside, for the new seeding.
+    static readonly Dictionary<string, List<SeenMark>> _salvaged = new(StringComparer.Ordinal);
+
+    /// <summary>A hint number whose hint or answer the player has seen.</summary>
+    public readonly record struct SeenMark(int HintNo, bool Hint, bool Answer);
+
     static SQLiteConnection OpenShared(string path)
     {
         lock (_open)
         {
             if (_open.TryGetValue(path, out var c)) return c;
+            SafeFile.CheckPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            c = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+            c = OpenChecked(path);
             _open[path] = c;
             return c;
         }
     }
+
+    // A file that cannot be opened or fails SQLite's own check is put aside with what can be
+    // read of the player's marks, and a new database takes its place (the boot seeds it).
+    static SQLiteConnection OpenChecked(string path)
+    {
+        SQLiteConnection? c = null;
+        string? problem;
+        try
+        {
+            c = new SQLiteConnection(path, Flags);
+            var check = c.ExecuteScalar<string>("PRAGMA quick_check");
+            problem = check == "ok" ? null : $"damaged ({check})";
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            problem = $"cannot be read ({ex.Message})";
+        }
+        if (problem is null) return c!;
+        var marks = c is null ? new List<SeenMark>() : ReadMarks(c);
+        try { c?.Close(); } catch (Exception ex) { Log.Debug($"closing damaged database: {ex.Message}"); }
+        var aside = SafeFile.KeepAside(path);
+        foreach (var side in new[] { "-journal", "-wal", "-shm" })
+            if (File.Exists(path + side)) SafeFile.KeepAside(path + side);
+        var kept = marks.Count > 0 ? $", {marks.Count} hint and answer marks carried over" : "";
+        if (aside is null)
+        {
+            Log.Error($"game database '{path}': {problem}; it cannot be moved aside, so this run keeps its puzzle progress in memory only");
+            return new SQLiteConnection(":memory:", Flags);
+        }
+        Log.Error($"game database '{path}': {problem}; kept as '{aside}', a new one is made and seeded{kept}");
+        _salvaged[path] = marks;
+        return new SQLiteConnection(path, Flags);
+    }
+
+    /// <summary>The seen marks a database holds, as far as they can be read (none when they cannot).</summary>
+    public static List<SeenMark> ReadMarks(SQLiteConnection c)
+    {
+        var marks = new List<SeenMark>();
+        try
+        {
+            foreach (var r in c.Query<ProgressDataSource>("SELECT hint_no, is_hint, is_answer FROM ProgressDataSource WHERE is_hint = 1 OR is_answer = 1"))
+                marks.Add(new SeenMark(r.hint_no, r.is_hint == 1, r.is_answer == 1));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Debug($"no marks readable: {ex.Message}");
+        }
+        return marks;
+    }
+
+    /// <summary>Marks of this database's damaged predecessor, kept until <see cref="ForgetSalvagedMarks"/>.</summary>
+    public List<SeenMark> SalvagedMarks()
+    {
+        _ = Connection;
+        lock (_open) return _salvaged.TryGetValue(FilePath, out var marks) ? new List<SeenMark>(marks) : new List<SeenMark>();
+    }
+
+    /// <summary>The salvaged marks are in the new database (its seeding committed).</summary>
+    public void ForgetSalvagedMarks()
+    {
+        lock (_open) _salvaged.Remove(FilePath);
+    }
+
+    /// <summary>
+    /// The database holds a complete seeding: its own record says so, or (a database seeded
+    /// before the record existed) the preferences say so and the tables are filled.
+    /// </summary>
+    public bool IsSeeded(bool prefsSaySeeded)
+    {
+        try
+        {
+            if (Connection.ExecuteScalar<int>("PRAGMA user_version") == SeededVersion) return true;
+            if (!prefsSaySeeded) return false;
+            foreach (var table in new[] { "SaveDataSource", "ObjectDataSource", "ProgressDataSource" })
+            {
+                if (Connection.ExecuteScalar<int>("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = ?", table) == 0) return false;
+            }
+            if (Connection.ExecuteScalar<int>("SELECT count(*) FROM ProgressDataSource") == 0) return false;
+            MarkSeeded();
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"game database '{FilePath}' cannot be checked: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Records the seeding in the database itself; inside the seeding's transaction it commits with the rows.</summary>
+    public void MarkSeeded() => Connection.Execute($"PRAGMA user_version = {SeededVersion}");
 
     /// <summary>Closes every open database file (quit, and between tests).</summary>
     public static void CloseAll()
