@@ -58,10 +58,9 @@ if (clockAt is { } c) host.Clock.Set(c, frozen: false);
 foreach (var (scope, fault, times) in faults) host.Faults.Set(scope, fault, times);
 
 Console.WriteLine($"local server on {host.BaseUrl} ({string.Join(", ", host.Services.Select(s => s.Name))}); clock {host.Clock.Now:yyyy-MM-dd HH:mm:ss zzz}; Ctrl+C stops it");
-var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-await stop.Task;
+// The host's console lifetime turns Ctrl+C and SIGTERM into a stop.
+await host.WaitForShutdownAsync();
+Console.WriteLine("local server stopped");
 return 0;
 
 sealed class ForwardingProvider(ILoggerFactory factory) : ILoggerProvider

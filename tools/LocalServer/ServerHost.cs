@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace NightFair.Server;
@@ -63,6 +64,9 @@ public sealed class ServerHost : IAsyncDisposable, IDisposable
         var port = new Uri(address).Port;
         return new ServerHost(app, clock, faults, services, new Uri($"http://127.0.0.1:{port}/"));
     }
+
+    /// <summary>Completes when the process is asked to stop (Ctrl+C, SIGTERM) and the server has stopped.</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {
