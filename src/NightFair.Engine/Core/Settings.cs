@@ -77,8 +77,10 @@ public sealed class EngineSettings
     /// <summary>Reads key=value lines; '#' starts a comment line. Errors name the file and line.</summary>
     public void LoadFile(string path)
     {
+        if (path.Contains('\0')) throw new FormatException("the settings file's path holds a NUL character");
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new FileNotFoundException($"settings file not found: {full}", full);
+        if (new FileInfo(full).Length > MaxFileBytes) throw new FormatException($"{full}: more than {MaxFileBytes} bytes; not a settings file");
         var dir = Path.GetDirectoryName(full);
         int lineNo = 0;
         foreach (var raw in File.ReadLines(full))
@@ -93,9 +95,13 @@ public sealed class EngineSettings
         }
     }
 
+    /// <summary>A settings file is a few lines; one larger than this is something else.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     static string FullPath(string value, string? baseDirectory)
     {
         if (value.Length == 0) throw new FormatException("a folder cannot be empty");
+        if (value.Contains('\0')) throw new FormatException("a folder cannot hold a NUL character");
         if (value == "~" || value.StartsWith("~/", StringComparison.Ordinal))
             value = Path.Combine(Home(), value.Length > 2 ? value[2..] : "");
         return Path.GetFullPath(value, baseDirectory ?? Directory.GetCurrentDirectory());
