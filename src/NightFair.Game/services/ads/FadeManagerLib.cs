@@ -196,6 +196,9 @@ public class FadeManagerLib : Singleton<FadeManagerLib>, IOnGui
             t += Time.deltaTime;
             yield return null;
         }
+        // The last frame of the loop can stop just short of the end: the image ends fully faded.
+        var end = image.color;
+        image.color = new Color(end.r, end.g, end.b, 0f);
         isFading = false;
         CompleteFadeOutHandler?.Invoke();
     }
