@@ -209,6 +209,9 @@ namespace WebViewAd
             webview.Load(url);
             Log.Debug("webview === " + webview);
         }
+
+        // A view left open would stay on the desktop's screen after its scene.
+        protected override void OnDestroy() => webview?.Close();
     }
 
     /// <summary>An empty placeholder component.</summary>
