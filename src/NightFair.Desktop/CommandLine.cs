@@ -50,6 +50,10 @@ public static class CommandLine
         2 no display.
         """;
 
+    // No file name holds a NUL; said here, before a file call fails on it less clearly.
+    static string PathValue(string option, string value) =>
+        value.Contains('\0') ? throw new CommandLineException($"{option}: the path holds a NUL character") : value;
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -88,10 +92,10 @@ public static class CommandLine
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--bench": NoValue(); o = o with { Bench = true }; break;
                 case "--frames": o = o with { Frames = ParseFrames(Value()) }; break;
-                case "--script": o = o with { ScriptPath = Value() }; break;
-                case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
-                case "--data": o = o with { DataFolder = Value() }; break;
-                case "--settings": o = o with { SettingsPath = Value() }; break;
+                case "--script": o = o with { ScriptPath = PathValue(arg, Value()) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = PathValue(arg, Value()) }; break;
+                case "--data": o = o with { DataFolder = PathValue(arg, Value()) }; break;
+                case "--settings": o = o with { SettingsPath = PathValue(arg, Value()) }; break;
                 case "--size": o = o with { Size = ParseSize(Value()) }; break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 default:

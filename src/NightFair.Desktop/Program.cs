@@ -114,7 +114,9 @@ public static class Program
             {
                 host.AddRenderer(new BootRenderer());
                 // The boot renderer paints the design area; the UI draws its widgets over it.
-                host.AddRenderer(new UiRenderer(new RaylibRenderBackend()) { Background = Engine.Color.clear });
+                var backend = new RaylibRenderBackend();
+                host.AddRenderer(new UiRenderer(backend) { Background = Engine.Color.clear });
+                host.Runtime.SceneUnloaded += _ => backend.SceneGone();
                 Clipboard.Backend = new RaylibClipboard();
             }
             NightFair.Standins.StandinHost.Install();

@@ -107,7 +107,7 @@ public sealed class AdBridgeStandin
     public void showTestPanel()
     {
         Calls.Add("showTestPanel");
-        StandinScreen.Current.ShowPanel("Ad bridge", new[] { "initialised: " + Initialized });
+        StandinScreen.Current.ShowPanel("広告のテスト", new[] { Initialized ? "広告の準備ができています。" : "広告はまだ準備されていません。" });
     }
 
     public static AdOutcome OutcomeFor(string specificKey)

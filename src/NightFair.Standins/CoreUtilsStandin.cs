@@ -68,7 +68,8 @@ public static class CoreUtilsStandin
         var wanted = Path.GetFileName(fileName.Replace('\\', '/'));
         if (file is null || Path.GetFileName(file) != wanted)
             throw new FileNotFoundException("java.io.FileNotFoundException: " + fileName);
-        return TextAsset.DecodeText(File.ReadAllBytes(file));
+        // The packaged configuration files are a few hundred bytes.
+        return TextAsset.DecodeText(SafeFile.ReadAllBytes(file, 1024 * 1024));
     }
 
     public static string getDeviceCRC(StandinActivity activity)

@@ -10,21 +10,134 @@ using RColor = Raylib_cs.Color;
 namespace NightFair.Desktop.Raylib;
 
 /// <summary>
+/// Textures by <see cref="TextureInfo.Id"/>: loaded on first use, and freed a few frames after a
+/// scene goes when nothing has drawn them since, so memory follows the scenes on screen rather
+/// than every scene seen. Loading and freeing are handed in (a window does them; tests count).
+/// </summary>
+public sealed class TextureCache<T>
+{
+    /// <summary>Drawn frames after a scene goes before the sweep: the next scene has drawn by then.</summary>
+    public const int SweepDelay = 3;
+
+    readonly Func<TextureInfo, T?> _load;
+    readonly Action<T> _free;
+    T[] _items = new T[64];
+    byte[] _state = new byte[64]; // 0 not loaded, 1 loaded, 2 failed
+    int[] _lastUsed = new int[64];
+    int _frame, _sweepFrom, _sweepAt;
+
+    public TextureCache(Func<TextureInfo, T?> load, Action<T> free)
+    {
+        _load = load;
+        _free = free;
+    }
+
+    public int Loaded { get; private set; }
+
+    /// <summary>Counts a drawn frame; runs a sweep that is due.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_sweepAt > 0 && _frame >= _sweepAt) Sweep();
+    }
+
+    /// <summary>A scene went: free, a little later, what has not been drawn since.</summary>
+    public void SceneGone()
+    {
+        _sweepFrom = _frame + 1;
+        _sweepAt = _frame + SweepDelay;
+    }
+
+    /// <summary>The loaded texture, loading it now if needed; false when it cannot be loaded.</summary>
+    public bool TryGet(TextureInfo t, out T value)
+    {
+        int id = t.Id;
+        if (id >= _items.Length)
+        {
+            int n = Math.Max(id + 1, _items.Length * 2);
+            Array.Resize(ref _items, n);
+            Array.Resize(ref _state, n);
+            Array.Resize(ref _lastUsed, n);
+        }
+        _lastUsed[id] = _frame;
+        switch (_state[id])
+        {
+            case 1: value = _items[id]; return true;
+            case 2: value = default!; return false;
+        }
+        var loaded = _load(t);
+        if (loaded is null)
+        {
+            _state[id] = 2;
+            value = default!;
+            return false;
+        }
+        _items[id] = loaded;
+        _state[id] = 1;
+        Loaded++;
+        value = loaded;
+        return true;
+    }
+
+    public bool Failed(TextureInfo t) => t.Id < _state.Length && _state[t.Id] == 2;
+
+    void Sweep()
+    {
+        _sweepAt = 0;
+        for (int i = 0; i < _items.Length; i++)
+        {
+            if (_state[i] != 1 || _lastUsed[i] >= _sweepFrom) continue;
+            _free(_items[i]);
+            _items[i] = default!;
+            _state[i] = 0;
+            Loaded--;
+        }
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _items.Length; i++)
+            if (_state[i] == 1) _free(_items[i]);
+        Array.Clear(_items);
+        Array.Clear(_state);
+        Loaded = 0;
+    }
+}
+
+/// <summary>
 /// Draws the UI's draw list with Raylib, inside the window's BeginDrawing/EndDrawing. Textures are
-/// loaded from their PNG once, on first use; a missing one is drawn as a magenta and dark checker.
-/// Text goes through <see cref="RaylibFonts"/>. A steady frame allocates nothing.
+/// loaded from their PNG on first use and freed after a scene change that left them unused; a
+/// missing one is drawn as a magenta and dark checker. Text goes through <see cref="RaylibFonts"/>.
+/// A steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    Texture2D[] _textures = new Texture2D[64];
-    byte[] _state = new byte[64]; // 0 not loaded, 1 loaded, 2 failed
+    readonly TextureCache<Texture2D?> _textures;
     Texture2D _checker;
     bool _clipOn;
 
+    public RaylibRenderBackend()
+    {
+        _textures = new TextureCache<Texture2D?>(Load, t =>
+        {
+            // The batch may still hold quads of it.
+            Rlgl.DrawRenderBatchActive();
+            Rl.UnloadTexture(t!.Value);
+        });
+    }
+
     public RaylibFonts Fonts { get; } = new();
     public int DrawCalls { get; private set; }
+    public int LoadedTextures => _textures.Loaded;
 
-    public void Begin(Viewport viewport) => DrawCalls = 0;
+    /// <summary>Call when a scene is unloaded: its pictures go unless the scenes left draw them.</summary>
+    public void SceneGone() => _textures.SceneGone();
+
+    public void Begin(Viewport viewport)
+    {
+        DrawCalls = 0;
+        _textures.BeginFrame();
+    }
 
     public void End()
     {
@@ -49,29 +162,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     Texture2D TextureOf(TextureInfo t)
     {
         if (t.Missing) return Checker();
-        int id = t.Id;
-        if (id >= _textures.Length)
-        {
-            Array.Resize(ref _textures, Math.Max(id + 1, _textures.Length * 2));
-            Array.Resize(ref _state, _textures.Length);
-        }
-        switch (_state[id])
-        {
-            case 1: return _textures[id];
-            case 2: return Checker();
-        }
+        return _textures.TryGet(t, out var tex) ? tex!.Value : Checker();
+    }
+
+    static Texture2D? Load(TextureInfo t)
+    {
         var tex = Rl.LoadTexture(t.Path);
         if (tex.Id == 0)
         {
             Log.Warning($"texture '{t.Name}' could not be loaded from {t.Path} (a placeholder is drawn)");
-            _state[id] = 2;
-            return Checker();
+            return null;
         }
         Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Offsets past the edge repeat the picture (scrolling textures).
         Rl.SetTextureWrap(tex, TextureWrap.Repeat);
-        _textures[id] = tex;
-        _state[id] = 1;
         return tex;
     }
 
@@ -84,7 +188,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
         var tex = TextureOf(texture);
-        var src = texture.Missing || _state.Length > texture.Id && _state[texture.Id] == 2
+        var src = texture.Missing || _textures.Failed(texture)
             ? new Rectangle(0, 0, tex.Width, tex.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);
         float w = dest.Width, h = dest.Height;
@@ -135,10 +239,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var g in glyphs)
         {
             if (!atlas.Index.TryGetValue(g.Codepoint, out int i)) continue;
-            var rec = atlas.Recs[i];
+            ref readonly var glyph = ref atlas.Builder[i];
+            var rec = glyph.Rec;
             if (rec.Width <= 0 || rec.Height <= 0) continue;
-            float x = MathF.Round(g.X) + atlas.OffsetX[i] - p;
-            float y = MathF.Round(g.Y + top) + atlas.OffsetY[i] - p;
+            float x = MathF.Round(g.X) + glyph.OffsetX - p;
+            float y = MathF.Round(g.Y + top) + glyph.OffsetY - p;
             Rl.DrawTexturePro(tex, new Rectangle(rec.X - p, rec.Y - p, rec.Width + 2 * p, rec.Height + 2 * p),
                 new Rectangle(x, y, rec.Width + 2 * p, rec.Height + 2 * p), Vector2.Zero, 0, ToRl(g.Color));
         }
@@ -157,10 +262,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         Fonts.Dispose();
-        for (int i = 0; i < _textures.Length; i++)
-            if (_state[i] == 1) Rl.UnloadTexture(_textures[i]);
+        _textures.Clear();
         if (_checker.Id != 0) Rl.UnloadTexture(_checker);
-        _state = new byte[_textures.Length];
+        _checker = default;
     }
 }
 

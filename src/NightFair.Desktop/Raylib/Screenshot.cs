@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using NightFair.Engine;
 using Rl = Raylib_cs.Raylib;
 using Raylib_cs;
@@ -5,35 +6,42 @@ using Raylib_cs;
 namespace NightFair.Desktop.Raylib;
 
 /// <summary>Saves what has been drawn of the current frame as a PNG. Call before EndDrawing.</summary>
-public static class Screenshot
+public static unsafe class Screenshot
 {
     public static bool Save(string path)
     {
-        var full = Path.GetFullPath(path);
+        string full;
         try
         {
-            var dir = Path.GetDirectoryName(full)!;
-            Directory.CreateDirectory(dir);
+            SafeFile.CheckPath(path);
+            full = Path.GetFullPath(path);
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error($"screenshot not saved: {ex.Message}");
+            return false;
+        }
+        try
+        {
             // Pending draw calls are still batched; the screen holds only what was flushed.
             Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
-            // Written beside the target and renamed, so a reader never sees half a file.
-            // The name ends in .png because Raylib picks the format from it.
-            var temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
-            bool ok;
-            try { ok = Rl.ExportImage(image, temp); }
-            finally { Rl.UnloadImage(image); }
-            if (!ok)
+            PixelImage pixels;
+            try
             {
-                File.Delete(temp);
-                Log.Error($"screenshot not saved: {full}");
-                return false;
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var rgba = new byte[checked(image.Width * image.Height * 4)];
+                Marshal.Copy((IntPtr)image.Data, rgba, 0, rgba.Length);
+                pixels = new PixelImage(image.Width, image.Height, rgba);
             }
-            File.Move(temp, full, overwrite: true);
+            finally { Rl.UnloadImage(image); }
+            // Our own writer: a temporary file made exclusively (never through a link someone
+            // left at its name), synced, renamed over the target, and the rename synced.
+            SafeFile.WriteAllBytes(full, Png.Encode(pixels));
             Log.Info($"screenshot saved: {full}");
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"screenshot not saved: {full}: {ex.Message}");
             return false;

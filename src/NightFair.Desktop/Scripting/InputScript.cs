@@ -47,11 +47,22 @@ public sealed class InputScript
     public string Source { get; }
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>The longest script read; the game's whole plays are a few kilobytes.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     public static InputScript Load(string path)
     {
+        if (path.Contains('\0')) throw new ScriptFormatException("the script's path holds a NUL character");
         var full = System.IO.Path.GetFullPath(path);
         if (!File.Exists(full)) throw new ScriptFormatException($"script not found: {full}");
-        return Parse(File.ReadAllText(full), full);
+        try
+        {
+            return Parse(SafeFile.ReadAllText(full, MaxFileBytes), full);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptFormatException($"{full}: cannot be read ({ex.Message})");
+        }
     }
 
     public static InputScript Parse(string text, string source = "script")
@@ -131,6 +142,7 @@ public sealed class InputScript
                 return new TypeCommand(n, rest);
             case "screenshot":
                 if (rest.Length == 0) throw new ScriptFormatException("usage: screenshot PATH");
+                if (rest.Contains('\0')) throw new ScriptFormatException("the screenshot path holds a NUL character");
                 return new ScreenshotCommand(n, rest);
             case "quit":
                 Expect(verb, args, 0, "quit");

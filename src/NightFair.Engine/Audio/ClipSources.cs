@@ -31,10 +31,7 @@ public sealed class ZipClipSource : IClipSource
         {
             var entry = Find(zip, clip);
             if (entry is null) return null;
-            using var s = entry.Open();
-            using var ms = new MemoryStream(entry.Length is > 0 and < int.MaxValue ? (int)entry.Length : 0);
-            s.CopyTo(ms);
-            return ms.ToArray();
+            return ContentBundle.ReadEntry(entry);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {

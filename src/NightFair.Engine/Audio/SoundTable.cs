@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using YamlDotNet.RepresentationModel;
 
 namespace NightFair.Engine;
 
@@ -58,8 +57,8 @@ public sealed class SoundTable
     public static SoundTable? LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        try { text = SafeFile.ReadAllText(path, MaxFileBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error($"audio: cannot read the sound table {path}: {ex.Message}");
             return null;
@@ -73,13 +72,14 @@ public sealed class SoundTable
         object? root;
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            root = stream.Documents.Count == 0 ? null : FromYaml(stream.Documents[0].RootNode);
+            // The scene reader, with its limits on nesting and aliases.
+            var doc = SceneNode.Parse(text, source);
+            root = doc.IsMap && doc.Entries.Count == 0 ? null : FromYaml(doc);
+            if (root is null) Log.Warning($"audio: {source} is empty; every sound plays its clip with default settings");
         }
-        catch (YamlDotNet.Core.YamlException ex)
+        catch (SceneLoadException ex)
         {
-            Log.Error($"audio: {source} line {ex.Start.Line}: {ex.Message}");
+            Log.Error($"audio: {source} line {ex.Line}: {ex.Problem}; the sound table is not used");
             return null;
         }
         return Build(root, source);
@@ -101,12 +101,14 @@ public sealed class SoundTable
         return Build(root, source);
     }
 
-    static object? FromYaml(YamlNode n) => n switch
+    /// <summary>A sound table is a few kilobytes; anything near this is not one.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    static object? FromYaml(SceneNode n) => n.Kind switch
     {
-        YamlScalarNode s => s.Value,
-        YamlSequenceNode q => q.Children.Select(FromYaml).ToList(),
-        YamlMappingNode m => MapOf(m.Children.Select(kv => ((kv.Key as YamlScalarNode)?.Value ?? "", FromYaml(kv.Value)))),
-        _ => null,
+        SceneNodeKind.Scalar => n.IsNull ? null : n.Value,
+        SceneNodeKind.List => n.Items.Select(FromYaml).ToList(),
+        _ => MapOf(n.Entries.Select(kv => (kv.Key.Value ?? "", FromYaml(kv.Value)))),
     };
 
     // Later duplicates win, as they would for a reader going down the file.

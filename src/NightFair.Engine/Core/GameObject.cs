@@ -6,6 +6,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = new();
     bool _activeSelf = true;
     internal Scene? _scene;
+    /// <summary>The scene whose root list holds this object (null while it has a parent).</summary>
+    internal Scene? _rootOf;
 
     public GameObject(string name = "GameObject") : this(name, Runtime.Current.ActiveSceneOrDefault) { }
 

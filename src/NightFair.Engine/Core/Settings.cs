@@ -77,11 +77,22 @@ public sealed class EngineSettings
     /// <summary>Reads key=value lines; '#' starts a comment line. Errors name the file and line.</summary>
     public void LoadFile(string path)
     {
+        if (path.Contains('\0')) throw new FormatException("the settings file's path holds a NUL character");
         var full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new FileNotFoundException($"settings file not found: {full}", full);
+        if (new FileInfo(full).Length > MaxFileBytes) throw new FormatException($"{full}: more than {MaxFileBytes} bytes; not a settings file");
         var dir = Path.GetDirectoryName(full);
         int lineNo = 0;
-        foreach (var raw in File.ReadLines(full))
+        List<string> lines;
+        try
+        {
+            lines = ReadLines(full);
+        }
+        catch (Exception ex) when (ex is IOException and not FileNotFoundException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{full}: cannot be read ({ex.Message})", ex);
+        }
+        foreach (var raw in lines)
         {
             lineNo++;
             var line = raw.Trim();
@@ -93,9 +104,22 @@ public sealed class EngineSettings
         }
     }
 
+    static List<string> ReadLines(string full)
+    {
+        var lines = new List<string>();
+        using var reader = new StreamReader(SafeFile.OpenRead(full), SafeFile.Utf8);
+        string? raw;
+        while ((raw = reader.ReadLine()) is not null) lines.Add(raw);
+        return lines;
+    }
+
+    /// <summary>A settings file is a few lines; one larger than this is something else.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     static string FullPath(string value, string? baseDirectory)
     {
         if (value.Length == 0) throw new FormatException("a folder cannot be empty");
+        if (value.Contains('\0')) throw new FormatException("a folder cannot hold a NUL character");
         if (value == "~" || value.StartsWith("~/", StringComparison.Ordinal))
             value = Path.Combine(Home(), value.Length > 2 ? value[2..] : "");
         return Path.GetFullPath(value, baseDirectory ?? Directory.GetCurrentDirectory());

@@ -77,6 +77,15 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Where the body goes; null keeps it in memory.</summary>
     internal IHttpBodyHandler? BodyHandler { get; set; }
 
+    /// <summary>Body bytes kept in memory at most (after decompression): the services' answers are a few kilobytes.</summary>
+    public const long DefaultMaxBodyBytes = 16L * 1024 * 1024;
+
+    /// <summary>Body bytes a body handler (a download to a file) takes at most, after decompression.</summary>
+    public const long DefaultMaxDownloadBytes = 1024L * 1024 * 1024;
+
+    /// <summary>The largest body taken, after decompression; 0 uses the default for where the body goes. More fails the request.</summary>
+    public long maxBodyBytes { get; set; }
+
     public void SetRequestHeader(string name, string value)
     {
         if (_op is not null) throw new InvalidOperationException("headers cannot change once the request was sent");
@@ -220,6 +229,13 @@ public sealed class HttpRequest : IDisposable
                 Interlocked.Exchange(ref _length, len ?? -1);
                 o.Charset = CharsetOf(resp.Content.Headers.ContentType);
                 bool ok = code < 400;
+                long cap = maxBodyBytes > 0 ? maxBodyBytes : ok && BodyHandler is not null ? DefaultMaxDownloadBytes : DefaultMaxBodyBytes;
+                if (len > cap)
+                {
+                    o.Result = HttpResult.DataProcessingError;
+                    o.Error = $"the answer's body is {len} bytes, more than the {cap} bytes taken";
+                    return;
+                }
                 Stream sink;
                 if (ok && BodyHandler is not null) sink = handlerSink = BodyHandler.Open();
                 else sink = new MemoryStream(len is > 0 and < 64 << 20 ? (int)len : 0);
@@ -227,8 +243,12 @@ public sealed class HttpRequest : IDisposable
                 {
                     var buffer = new byte[81920];
                     int n;
+                    long taken = 0;
                     while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                     {
+                        // Counted as it arrives, decompressed: a small compressed body cannot expand past the cap.
+                        taken += n;
+                        if (taken > cap) throw new InvalidDataException($"the answer's body is more than the {cap} bytes taken");
                         await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                         Interlocked.Add(ref _downloaded, n);
                     }

@@ -169,7 +169,7 @@ public sealed partial class Runtime
     {
         if (!scene.isLoaded) return;
         foreach (var root in scene._roots.ToArray()) DestroyObjectNow(root);
-        scene._roots.Clear();
+        scene.ClearRoots();
         scene.isLoaded = false;
         _loaded.Remove(scene);
         if (_active == scene)

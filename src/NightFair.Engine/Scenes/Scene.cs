@@ -24,13 +24,33 @@ public sealed class Scene
 
     internal IReadOnlyList<GameObject> Roots => _roots;
 
+    // The object remembers whose root list holds it, so adding needs no search; removal looks from
+    // the end, where an object just made (and now given its parent) sits: a scene build stays linear.
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        if (go._rootOf != this)
+        {
+            go._rootOf?.RemoveRoot(go);
+            _roots.Add(go);
+            go._rootOf = this;
+        }
         go._scene = this;
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go._rootOf != this) return;
+        int i = _roots.LastIndexOf(go);
+        if (i >= 0) _roots.RemoveAt(i);
+        go._rootOf = null;
+    }
+
+    /// <summary>Empties the root list (the objects are destroyed).</summary>
+    internal void ClearRoots()
+    {
+        foreach (var r in _roots) if (r._rootOf == this) r._rootOf = null;
+        _roots.Clear();
+    }
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 

@@ -136,18 +136,46 @@ public sealed class SceneNode
 
     // Parsing --------------------------------------------------------------------------------------
 
-    /// <summary>Reads one YAML document. Anchors and aliases are allowed; an alias shares the node it names.</summary>
+    /// <summary>Deepest nesting of maps and lists a file may have; real scenes stay far below it.</summary>
+    public const int MaxDepth = 100;
+
+    /// <summary>Nodes a document may reach, counting what aliases repeat: at least this many, else its length.</summary>
+    public const int MinNodeBudget = 1_000_000;
+
+    // Per parse: the anchors seen so far, those whose node is still being read, and the nodes
+    // read so far with every alias counted as the whole of what it repeats.
+    sealed class ParseState
+    {
+        public readonly Dictionary<string, SceneNode> Anchors = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Open = new(StringComparer.Ordinal);
+        public readonly Dictionary<SceneNode, long> Sizes = new(ReferenceEqualityComparer.Instance);
+        public long Budget;
+        public long Used;
+    }
+
+    /// <summary>
+    /// Reads one YAML document. Anchors and aliases are allowed; an alias shares the node it names.
+    /// An alias inside the node it names, nesting past <see cref="MaxDepth"/> and aliases that
+    /// multiply the document past its budget are errors at their line, as is any other fault of the reader.
+    /// </summary>
     public static SceneNode Parse(string text, string file)
     {
+        // YAML has no NUL; the reader would take the first one for the end of the file and say nothing.
+        int nul = text.IndexOf('\0');
+        if (nul >= 0)
+        {
+            int line = 1 + text.AsSpan(0, nul).Count('\n');
+            throw new SceneLoadException(file, line, nul - (text.LastIndexOf('\n', Math.Max(0, nul - 1)) + 1) + 1, "the file holds NUL bytes: it is damaged");
+        }
         var parser = new Parser(new StringReader(text));
-        var anchors = new Dictionary<string, SceneNode>(StringComparer.Ordinal);
+        var state = new ParseState { Budget = Math.Max(MinNodeBudget, text.Length) };
         try
         {
             parser.Consume<StreamStart>();
             if (parser.Accept<StreamEnd>(out _))
                 return new SceneNode(SceneNodeKind.Map, file, 1, 1);
             parser.Consume<DocumentStart>();
-            var root = parser.Accept<DocumentEnd>(out _) ? new SceneNode(SceneNodeKind.Map, file, 1, 1) : ReadNode(parser, file, anchors);
+            var root = parser.Accept<DocumentEnd>(out _) ? new SceneNode(SceneNodeKind.Map, file, 1, 1) : ReadNode(parser, file, state, 0, out _);
             parser.Consume<DocumentEnd>();
             if (!parser.Accept<StreamEnd>(out _))
                 throw new SceneLoadException(file, (int)(parser.Current?.Start.Line ?? 0), (int)(parser.Current?.Start.Column ?? 0), "a scene file holds one document only");
@@ -157,18 +185,30 @@ public sealed class SceneNode
         {
             throw new SceneLoadException(file, (int)ex.Start.Line, (int)ex.Start.Column, ex.Message, ex);
         }
+        catch (Exception ex) when (ex is not SceneLoadException and not OutOfMemoryException)
+        {
+            // The reader's other faults carry no place of their own: the event it stopped at gives one.
+            var at = parser.Current?.Start;
+            throw new SceneLoadException(file, (int)(at?.Line ?? 0), (int)(at?.Column ?? 0), ex.Message, ex);
+        }
     }
 
-    static SceneNode ReadNode(IParser parser, string file, Dictionary<string, SceneNode> anchors)
+    static SceneNode ReadNode(IParser parser, string file, ParseState state, int depth, out long size)
     {
         var ev = parser.Current ?? throw new SceneLoadException(file, 0, 0, "unexpected end of file");
         int line = (int)ev.Start.Line, col = (int)ev.Start.Column;
+        if (depth > MaxDepth) throw new SceneLoadException(file, line, col, $"nested deeper than {MaxDepth} levels");
         switch (ev)
         {
             case AnchorAlias alias:
                 parser.MoveNext();
-                if (!anchors.TryGetValue(alias.Value.Value, out var target))
-                    throw new SceneLoadException(file, line, col, $"no anchor '&{alias.Value.Value}' before this alias");
+                var name = alias.Value.Value;
+                if (state.Open.Contains(name))
+                    throw new SceneLoadException(file, line, col, $"alias '*{name}' is inside the node it names");
+                if (!state.Anchors.TryGetValue(name, out var target))
+                    throw new SceneLoadException(file, line, col, $"no anchor '&{name}' before this alias");
+                size = state.Sizes[target];
+                Spend(state, size, file, line, col);
                 return target;
             case Scalar sc:
             {
@@ -178,37 +218,50 @@ public sealed class SceneNode
                     Value = sc.Value,
                     IsQuoted = sc.Style is not ScalarStyle.Plain and not ScalarStyle.Any,
                 };
-                Remember(sc, n, anchors);
+                size = 1;
+                Spend(state, 1, file, line, col);
+                Remember(sc, n, state, size);
                 return n;
             }
             case SequenceStart ss:
             {
                 parser.MoveNext();
                 var n = new SceneNode(SceneNodeKind.List, file, line, col) { _items = new List<SceneNode>() };
-                Remember(ss, n, anchors);
-                while (!parser.TryConsume<SequenceEnd>(out _)) n._items.Add(ReadNode(parser, file, anchors));
+                Open(ss, state);
+                size = 1;
+                Spend(state, 1, file, line, col);
+                while (!parser.TryConsume<SequenceEnd>(out _))
+                {
+                    n._items.Add(ReadNode(parser, file, state, depth + 1, out var s));
+                    size += s;
+                }
+                Remember(ss, n, state, size);
                 return n;
             }
             case MappingStart ms:
             {
                 parser.MoveNext();
                 var n = new SceneNode(SceneNodeKind.Map, file, line, col) { _entries = new List<KeyValuePair<SceneNode, SceneNode>>() };
-                Remember(ms, n, anchors);
+                Open(ms, state);
+                size = 1;
+                Spend(state, 1, file, line, col);
                 HashSet<string>? keys = null;
                 while (!parser.TryConsume<MappingEnd>(out _))
                 {
-                    var key = ReadNode(parser, file, anchors);
+                    var key = ReadNode(parser, file, state, depth + 1, out var ks);
                     if (!key.IsScalar) throw key.Error("map keys must be plain text");
                     keys ??= new HashSet<string>(StringComparer.Ordinal);
                     if (!keys.Add(key.Value!)) throw key.Error($"key '{key.Value}' appears twice");
-                    var value = ReadNode(parser, file, anchors);
+                    var value = ReadNode(parser, file, state, depth + 1, out var vs);
                     n._entries.Add(new(key, value));
+                    size += ks + vs;
                 }
                 if (n._entries.Count > 8)
                 {
                     n._index = new Dictionary<string, SceneNode>(n._entries.Count, StringComparer.Ordinal);
                     foreach (var kv in n._entries) n._index[kv.Key.Value!] = kv.Value;
                 }
+                Remember(ms, n, state, size);
                 return n;
             }
             default:
@@ -216,9 +269,25 @@ public sealed class SceneNode
         }
     }
 
-    static void Remember(NodeEvent ev, SceneNode node, Dictionary<string, SceneNode> anchors)
+    static void Spend(ParseState state, long nodes, string file, int line, int col)
     {
-        if (!ev.Anchor.IsEmpty) anchors[ev.Anchor.Value] = node;
+        state.Used += nodes;
+        if (state.Used > state.Budget)
+            throw new SceneLoadException(file, line, col, $"aliases repeat the document past {state.Budget} nodes");
+    }
+
+    static void Open(NodeEvent ev, ParseState state)
+    {
+        if (!ev.Anchor.IsEmpty) state.Open.Add(ev.Anchor.Value);
+    }
+
+    // An anchor names its node once the node is whole, so no alias can reach into it while it is read.
+    static void Remember(NodeEvent ev, SceneNode node, ParseState state, long size)
+    {
+        if (ev.Anchor.IsEmpty) return;
+        state.Sizes[node] = size;
+        state.Open.Remove(ev.Anchor.Value);
+        state.Anchors[ev.Anchor.Value] = node;
     }
 }
 

@@ -36,6 +36,9 @@ public sealed class YamlSceneSource : ISceneSource
 
     public IReadOnlyList<string> Roots => _roots;
 
+    /// <summary>The largest scene or prefab file read; the game's own are a few hundred kilobytes at most.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     public bool Contains(string sceneName) => FindFile("scenes", sceneName) is not null;
 
     public bool HasPrefab(string prefabName) => FindFile("prefabs", prefabName) is not null;
@@ -85,7 +88,17 @@ public sealed class YamlSceneSource : ISceneSource
         var info = new FileInfo(file);
         var stamp = info.LastWriteTimeUtc;
         if (_parsed.TryGetValue(file, out var cached) && cached.stamp == stamp && cached.length == info.Length) return cached.doc;
-        var doc = SceneNode.Parse(File.ReadAllText(file), file);
+        string text;
+        try
+        {
+            text = SafeFile.ReadAllText(file, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new SceneLoadException(file, 0, 0, $"cannot be read ({ex.Message})", ex);
+        }
+        if (string.IsNullOrWhiteSpace(text)) Log.Warning($"{file}: the file is empty; it makes no objects");
+        var doc = SceneNode.Parse(text, file);
         _parsed[file] = (stamp, info.Length, doc);
         return doc;
     }

@@ -125,7 +125,7 @@ public sealed class ContentBundle : IDisposable
             return new ContentBundle(bundleName, full, files, root, null, null, null);
         }
         if (!File.Exists(full)) throw new FileNotFoundException("no such bundle file or folder");
-        return FromZip(bundleName, full, new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read));
+        return FromZip(bundleName, full, SafeFile.OpenRead(full));
     }
 
     static ContentBundle FromZip(string bundleName, string full, Stream fs)
@@ -294,11 +294,7 @@ public sealed class ContentBundle : IDisposable
                 }
                 else
                 {
-                    var e = _zipEntries![entry];
-                    using var s = e.Open();
-                    bytes = new byte[e.Length];
-                    s.ReadExactly(bytes);
-                    if (s.ReadByte() != -1) throw new InvalidDataException("entry is longer than its header says");
+                    bytes = ReadEntry(_zipEntries![entry]);
                 }
             }
             return new BundleAsset(entry, KindOf(entry), bytes);
@@ -308,6 +304,37 @@ public sealed class ContentBundle : IDisposable
             Log.Error($"content bundle '{name}': '{entry}' cannot be read: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>The largest entry a bundle may hold (the game's largest, a music clip, is a few megabytes).</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
+    // Deflate cannot expand more than about 1032 to 1; a header claiming more is lying.
+    const long MaxDeflateRatio = 1100;
+
+    /// <summary>
+    /// An entry's bytes. What its header claims is checked before anything is allocated for it,
+    /// and memory grows with the bytes that actually arrive, so a lying header costs nothing.
+    /// </summary>
+    internal static byte[] ReadEntry(ZipArchiveEntry e, long cap = MaxEntryBytes)
+    {
+        long claimed = e.Length;
+        if (claimed > cap) throw new InvalidDataException($"the entry claims {claimed} bytes, more than the {cap} an entry may have");
+        if (claimed > e.CompressedLength * MaxDeflateRatio + 1024)
+            throw new InvalidDataException($"the entry claims {claimed} bytes from {e.CompressedLength} compressed ones");
+        using var s = e.Open();
+        using var ms = new MemoryStream((int)Math.Min(claimed, 1 << 20));
+        var buffer = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (total > claimed) throw new InvalidDataException("entry is longer than its header says");
+            ms.Write(buffer, 0, n);
+        }
+        if (total < claimed) throw new InvalidDataException($"entry ends after {total} of its {claimed} bytes");
+        return ms.ToArray();
     }
 
     // Unloading -----------------------------------------------------------------

@@ -136,8 +136,10 @@ public static class Gui
         var glyphs = layout.Glyphs;
         var span = list.ReserveGlyphs(glyphs.Count, out int start);
         int n = 0;
-        foreach (var g in glyphs)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (TextLayout.IsSpace(g.Codepoint)) continue;
             float x = position.X + layout.LineOffset(g.Line, position.Width, align) + g.X;
             float y = top + g.Line * layout.LinePitch + layout.Ascent;

@@ -39,6 +39,8 @@ public sealed class UiRenderer : IFrameRenderer
     readonly List<IOnGui> _gui = new(8);
     readonly List<Camera> _cameras = new(4);
     int[] _clipMap = new int[8];
+    // How many cameras drew each item this frame: two scenes' cameras over one another would paint it twice.
+    int[] _drawnBy = new int[512];
     readonly UiBatch _batch;
     readonly Stopwatch _sw = new();
     int _order;
@@ -64,6 +66,8 @@ public sealed class UiRenderer : IFrameRenderer
     public double LastSubmitMs { get; private set; }
     public int LastItemCount => _items.Count;
     public int LastCommandCount => DrawList.Count;
+    /// <summary>Widgets the last frame drew more than once (through more than one camera).</summary>
+    public int LastRepeatedWidgets { get; private set; }
     /// <summary>When the last frame was handed to the backend (a <see cref="Stopwatch"/> timestamp).</summary>
     public long LastRenderEnd { get; private set; }
 
@@ -101,6 +105,9 @@ public sealed class UiRenderer : IFrameRenderer
         CollectScene(rt.Persistent);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(OrderComparison);
 
+        if (_drawnBy.Length < _items.Count) _drawnBy = new int[_items.Count * 2];
+        Array.Clear(_drawnBy, 0, _items.Count);
+        LastRepeatedWidgets = 0;
         Camera.GetCamerasFrontFirst(_cameras);
         int overlayMask = Camera.OverlayMask(_cameras);
         bool sceneCamera = false;
@@ -184,6 +191,7 @@ public sealed class UiRenderer : IFrameRenderer
         {
             var it = _items[i];
             if ((mask & (1 << it.Layer)) == 0) continue;
+            if (_drawnBy[i]++ == 1) LastRepeatedWidgets++;
             int clip = -1;
             if (it.Clip >= 0)
             {

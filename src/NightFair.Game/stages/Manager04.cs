@@ -1,7 +1,6 @@
 using System.Collections;
 using NightFair.Engine;
 using NightFair.Engine.UI;
-using NightFair.Game.Common;
 
 namespace NightFair.Game;
 
@@ -31,7 +30,7 @@ public class Manager04 : StageScript
     static readonly WaitForSeconds Wait03 = new(0.3f);
     static readonly WaitForSeconds Wait05 = new(0.5f);
     static readonly WaitForSeconds Wait08 = new(0.8f);
-    static readonly WaitForSeconds Wait10 = new(0.1f);
+    static readonly WaitForSeconds Wait01 = new(0.1f);
 
     public Manager04() : base(4) { }
 
@@ -235,7 +234,7 @@ public class Manager04 : StageScript
         yield return Wait02;
         AudioToolkit.Play("speaker");
         Talk(56);
-        yield return Wait10;
+        yield return Wait01;
         AudioToolkit.Play("speaker");
         isspeaker = true;
         querymanager.UpdObjectData("St04_Speaker", "OPEN");

@@ -36,6 +36,9 @@ public class CommandLineTests
     [InlineData(new[] { "--fulscreen" }, "unknown option '--fulscreen'")]
     [InlineData(new[] { "level1" }, "unexpected argument 'level1'")]
     [InlineData(new[] { "--script", "" }, "--script needs a value")]
+    [InlineData(new[] { "--screenshot", "/tmp/a\0b.png" }, "--screenshot: the path holds a NUL character")]
+    [InlineData(new[] { "--settings=x\0y" }, "--settings: the path holds a NUL character")]
+    [InlineData(new[] { "--data", "\0" }, "--data: the path holds a NUL character")]
     public void Rejects_bad_command_lines_with_a_clear_message(string[] args, string fragment)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -92,6 +92,7 @@ public class InputScriptTests
     [InlineData("key None", "unknown key 'None'")]
     [InlineData("type", "usage: type TEXT")]
     [InlineData("screenshot", "usage: screenshot PATH")]
+    [InlineData("screenshot /tmp/a\0b.png", "holds a NUL character")]
     [InlineData("quit now", "usage: quit")]
     public void Rejects_bad_lines_with_file_and_line(string text, string fragment)
     {

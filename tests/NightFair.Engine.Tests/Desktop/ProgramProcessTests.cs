@@ -115,6 +115,27 @@ public class ProgramProcessTests : IDisposable
     }
 
     [Fact]
+    public void Help_ends_its_line_and_a_run_at_the_default_level_says_only_what_a_person_needs()
+    {
+        var help = Start(["--help"], window: false, unsetDisplay: true);
+        Assert.Equal(0, help.ExitCode);
+        Assert.EndsWith("\n", help.Stdout);
+
+        // The game's own data as the program's build has it (this test's folder has none): the start, the
+        // database made and seeded, the network check and the title, in milestones only.
+        var bin = new DirectoryInfo(Path.GetDirectoryName(ProgramDll)!);
+        var data = Path.Combine(NightFair.Engine.Tests.ContentBuild.ContentBuildTestSupport.RepoRoot,
+            "src", "NightFair.Desktop", "bin", bin.Parent!.Name, bin.Name, "data");
+        Assert.True(Directory.Exists(Path.Combine(data, "scenes")), $"no built game data in {data}");
+        var run = Start(["--headless", "--frames", "400", "--data", data], window: false, unsetDisplay: true);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        var lines = (run.Stdout + run.Stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.Contains("started (headless", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Debug]", StringComparison.Ordinal));
+        Assert.True(lines.Length <= 8, string.Join("\n", lines));
+    }
+
+    [Fact]
     public void Without_a_display_the_window_run_says_so_and_exits_2()
     {
         var run = Start(["--frames", "5"], window: false, unsetDisplay: true);

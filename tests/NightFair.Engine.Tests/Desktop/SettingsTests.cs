@@ -45,6 +45,7 @@ public class SettingsTests : IDisposable
     [InlineData("reachability = sometimes", ":1: reachability must be")]
     [InlineData("\nlog_level = loud", ":2: log level must be")]
     [InlineData("data_folder =", ":1: a folder cannot be empty")]
+    [InlineData("persistent_folder = /tmp/a\0b", ":1: a folder cannot hold a NUL character")]
     public void Bad_lines_name_the_file_and_line(string text, string fragment)
     {
         var path = Write(text);

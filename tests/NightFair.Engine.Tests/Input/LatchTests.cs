@@ -21,22 +21,28 @@ public class LatchTests
         new object[] { "no click, nothing", ".....", "....." },
     };
 
-    static string Read(bool down, bool up, bool held) => down ? "D" : up ? "U" : held ? "H" : ".";
-
-    [Theory]
-    [MemberData(nameof(Clicks))]
-    public void Mouse_clicks_between_frames_are_kept(string what, string device, string seen)
+    /// <summary>Feeds the device a frame per character and reads what the game saw each frame.</summary>
+    static string Play(string device, Action<ScriptedInput, char> feed, Func<InputState, (bool Down, bool Up, bool Held)> read)
     {
         var input = new ScriptedInput();
         var state = new InputState();
         var got = "";
         foreach (var c in device)
         {
-            input.MouseHeld[0] = c == 'h';
-            input.MouseClicked[0] = c == 'c';
+            feed(input, c);
             state.Update(input);
-            got += Read(state.Down(0), state.Up(0), state.Held(0));
+            var (down, up, held) = read(state);
+            got += down ? "D" : up ? "U" : held ? "H" : ".";
         }
+        return got;
+    }
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void Mouse_clicks_between_frames_are_kept(string what, string device, string seen)
+    {
+        var got = Play(device, (input, c) => { input.MouseHeld[0] = c == 'h'; input.MouseClicked[0] = c == 'c'; },
+            state => (state.Down(0), state.Up(0), state.Held(0)));
         Assert.True(seen == got, $"{what}: {got}");
     }
 
@@ -44,16 +50,11 @@ public class LatchTests
     [MemberData(nameof(Clicks))]
     public void Key_taps_between_frames_are_kept(string what, string device, string seen)
     {
-        var input = new ScriptedInput();
-        var state = new InputState();
-        var got = "";
-        foreach (var c in device)
+        var got = Play(device, (input, c) =>
         {
             if (c == 'h') input.KeysHeld.Add(Key.Space); else input.KeysHeld.Remove(Key.Space);
             if (c == 'c') input.KeysTapped.Add(Key.Space);
-            state.Update(input);
-            got += Read(state.KeyDown(Key.Space), state.KeyUp(Key.Space), state.KeysNow.Contains(Key.Space));
-        }
+        }, state => (state.KeyDown(Key.Space), state.KeyUp(Key.Space), state.KeysNow.Contains(Key.Space)));
         Assert.True(seen == got, $"{what}: {got}");
     }
 

@@ -249,4 +249,37 @@ public class HttpRequestTests : IDisposable
         Assert.True(Pump.Until(_host, () => completedOnMain is not null));
         Assert.True(completedOnMain);
     }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("gzip")]
+    public void A_body_past_the_cap_fails_the_request_as_it_arrives_even_when_it_came_compressed(string encoding)
+    {
+        // 64 MB of zeros is about 64 KB once compressed: the expanded bytes are what count.
+        var big = new byte[64 << 20];
+        byte[] body = big;
+        if (encoding == "gzip")
+        {
+            using var ms = new MemoryStream();
+            using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) gz.Write(big);
+            body = ms.ToArray();
+        }
+        using var server = new LoopbackServer(_ =>
+        {
+            var resp = new RawResponse { Body = body, Headers = { ("Content-Type", "application/octet-stream") } };
+            if (encoding == "gzip") resp.Headers.Add(("Content-Encoding", "gzip"));
+            return resp;
+        });
+        var r = HttpRequest.Get(server.Url("/big"));
+        Run(r, 30);
+        Assert.Equal(HttpResult.DataProcessingError, r.result);
+        Assert.Contains($"{HttpRequest.DefaultMaxBodyBytes} bytes", r.error);
+        Assert.Null(r.data);
+
+        // A smaller cap of the caller's own is honoured the same way.
+        var small = HttpRequest.Get(server.Url("/big"));
+        small.maxBodyBytes = 1000;
+        Run(small, 30);
+        Assert.Equal(HttpResult.DataProcessingError, small.result);
+    }
 }

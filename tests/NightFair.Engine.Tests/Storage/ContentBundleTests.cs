@@ -173,4 +173,42 @@ public class ContentBundleTests : IDisposable
         Array.Sort(times);
         _out.WriteLine($"open bundle + read OBJECTDATA ({chars} chars): median {times[runs / 2]:0.000} ms, worst {times[^1]:0.000} ms (budget 20 ms)");
     }
+
+    // The sizes a zip's headers claim for an entry, set to a lie in both of its headers.
+    static byte[] ClaimSize(byte[] zip, uint claimed)
+    {
+        var z = (byte[])zip.Clone();
+        for (int i = 0; i + 30 < z.Length; i++)
+        {
+            if (z[i] == 0x50 && z[i + 1] == 0x4b && z[i + 2] == 3 && z[i + 3] == 4) BitConverter.GetBytes(claimed).CopyTo(z, i + 22);
+            if (z[i] == 0x50 && z[i + 1] == 0x4b && z[i + 2] == 1 && z[i + 3] == 2) BitConverter.GetBytes(claimed).CopyTo(z, i + 24);
+        }
+        return z;
+    }
+
+    [Theory]
+    [InlineData(0x7FFF_FFF0u, "claims")]
+    [InlineData(40_000u, "ends after")]
+    public void An_entry_whose_header_lies_about_its_size_is_refused_before_memory_is_spent_on_it(uint claimed, string said)
+    {
+        var text = Encoding.UTF8.GetBytes(new string('x', 30_000));
+        _dirs.Write("myresources", ClaimSize(Zip([("SAVEDATA.csv", text)]), claimed));
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using var b = ContentBundle.Open("myresources");
+            Assert.NotNull(b);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(b.LoadAsset("SAVEDATA"));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 10_000_000);
+            var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message;
+            Assert.Contains("'SAVEDATA.csv' cannot be read", line);
+            Assert.Contains(said, line);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
 }

@@ -132,6 +132,43 @@ public class HitAndDrawOrderTests : IDisposable
         Assert.Equal(order.Length + 1, _ui.Backend.Calls.Count); // and the background, all sent
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_overlay_camera_alone_draws_and_hits_its_layers_above_a_scene_with_or_without_cameras(bool sceneCamera)
+    {
+        var hits = new List<string>();
+        _ui.Load(_ =>
+        {
+            if (sceneCamera)
+            {
+                var world = new GameObject("WorldCam");
+                world.transform.position = new Vector3(320, 568, -10);
+                world.AddComponent<Camera>(); // sees every layer
+            }
+            var kit = new GameObject("KitCam");
+            kit.transform.position = new Vector3(320, 568, -10);
+            var cam = kit.AddComponent<Camera>();
+            cam.depth = 50;
+            cam.cullingMask = 1 << 29;
+            cam.overlay = true;
+
+            var game = UiHost.Widget<RectWidget>("Game", null, 320, 568, 640, 1136, 50);
+            game.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(640, 1136);
+            game.gameObject.AddComponent<Button>().onClick.Add(() => hits.Add("Game"));
+            var shade = UiHost.Widget<RectWidget>("Shade", null, 320, 568, 200, 200, 0);
+            shade.gameObject.layer = 29;
+            shade.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(200, 200);
+            shade.gameObject.AddComponent<Button>().onClick.Add(() => hits.Add("Shade"));
+        });
+        var order = _ui.Renderer.DrawList.Commands.Where(c => c.Owner is Widget).Select(c => ((Widget)c.Owner!).name).ToArray();
+        // Drawn once each, the overlay last although its widget's depth is lower.
+        Assert.Equal(new[] { "Game", "Shade" }, order);
+        _ui.Host.TapDesign(new Vector2(100, 300));
+        _ui.Host.TapDesign(new Vector2(320, 568));
+        Assert.Equal(new[] { "Game", "Shade" }, hits);
+    }
+
     static void Add(string name, Transform? parent, int depth, int layer)
     {
         var w = UiHost.Widget<RectWidget>(name, parent, 320, 568, 10, 10, depth);

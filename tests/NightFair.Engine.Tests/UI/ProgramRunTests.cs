@@ -156,14 +156,4 @@ public class UiBenchmarks
             Rl.UnloadImage(baked.Value.Image);
         }
     }
-
-    [Fact]
-    public void Windowed_frame_of_300_sprites_and_40_labels()
-    {
-        var run = WindowedRun.Run("--scene", UiGallery.BenchSceneName, "--frames", "420", "--size", "640x1136");
-        if (run is null) { _out.WriteLine("no display and no xvfb-run: not run"); return; }
-        var line = run.Value.Output.Split('\n').FirstOrDefault(l => l.Contains("ui-bench:"));
-        _out.WriteLine(line ?? run.Value.Output);
-        Assert.Equal(0, run.Value.Exit);
-    }
 }

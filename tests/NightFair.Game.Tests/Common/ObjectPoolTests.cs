@@ -21,6 +21,24 @@ public class ObjectPoolTests : CommonFixture
     List<GameObject> ListOf(GameObject template) => ObjectPool.Instance.pooledObjects[template.GetInstanceID()];
 
     [Fact]
+    public void An_instance_under_a_switched_off_parent_counts_as_free_and_is_handed_out_where_it_is()
+    {
+        var template = Template();
+        var a = ObjectPool.GetPooledObject(template, new Vector3(1, 2, 0));
+        var box = new GameObject("Box");
+        a.transform.parent = box.transform;
+        box.SetActive(false);
+        Assert.True(a.activeSelf && !a.activeInHierarchy);
+
+        var again = ObjectPool.GetPooledObject(template, new Vector3(5, 6, 0));
+
+        Assert.Same(a, again);
+        Assert.Same(box.transform, again.transform.parent);
+        Assert.Equal(new Vector3(5, 6, 0), again.transform.position);
+        Assert.Single(ListOf(template));
+    }
+
+    [Fact]
     public void A_released_instance_is_fetched_again_first_in_creation_order_at_the_new_place_under_the_parent_it_kept()
     {
         var template = Template();

@@ -99,8 +99,15 @@ public class ScreenFaderTests : CommonFixture
 
         AssertMonotonic(covering, rising: false);
         Assert.Equal(0f, covering[^1]);
-        // Each frame moves a share of what is left, so the cover is always ahead of a straight line.
-        for (int k = 0; k < 6; k++) Assert.True(1f - covering[k] >= (k + 1) / 6.6f - 1e-5f, $"frame {k + 1}");
+        // Each frame moves the share t of what is left (t = elapsed / interval, 1/6.6 more a frame): the
+        // cover eases out, well ahead of a straight line, and is exactly on its curve.
+        double left = 1;
+        for (int k = 0; k < 6; k++)
+        {
+            left *= 1 - Math.Min(1, (k + 1) / 6.6);
+            Assert.Equal(1 - left, 1f - covering[k], 4);
+            if (k > 0) Assert.True(1f - covering[k] > (k + 1) / 6.6 + 0.05, $"frame {k + 1} is no further than a straight line");
+        }
         Assert.Equal(0, actions);
         Assert.True(CameraFade.IsActive);
 

@@ -174,6 +174,50 @@ public class XPlayerPrefsTests : CommonFixture
     }
 
     [Fact]
+    public void The_copy_is_written_before_the_file_so_a_write_that_cannot_reach_the_file_leaves_the_new_block_in_the_copy()
+    {
+        // Something in the file's place that cannot be written over.
+        Directory.CreateDirectory(SaveFile);
+        XPlayerPrefs.SetInt("A", 5);
+        XPlayerPrefs.Save();
+
+        Assert.Contains(Logged.Entries, e => e.Level == LogLevel.Error);
+        var copy = Convert.FromBase64String(PlayerPrefs.GetString(CopyKey, ""));
+        Assert.Equal(Block(IntPayload("A", 5)), copy);
+        Restart();
+        Assert.Equal(5, XPlayerPrefs.GetInt("A"));
+    }
+
+    [Fact]
+    public void A_copy_that_fails_its_own_checksum_is_not_taken()
+    {
+        WriteFile(Block(IntPayload("A", 9))[..10]);
+        var copy = Block(IntPayload("A", 7));
+        copy[Array.IndexOf(copy, (byte)'7', 16)] = (byte)'6'; // still good JSON, no longer what the checksum was taken of
+        WriteCopy(copy);
+
+        Assert.False(XPlayerPrefs.HasKey("A"));
+        Assert.True(XPlayerPrefs.Model!.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 7)]
+    public void A_file_of_sixteen_bytes_is_a_whole_header_with_an_empty_payload(bool crcOfEmpty, int read)
+    {
+        WriteCopy(Block(IntPayload("A", 7)));
+        var header = Block("");
+        Assert.Equal(16, header.Length);
+        if (!crcOfEmpty) header[8] ^= 0x01;
+        WriteFile(header);
+
+        // A good checksum over nothing: the empty payload is no JSON, which is logged, and the copy is not read.
+        Assert.Equal(read, XPlayerPrefs.GetInt("A"));
+        Assert.True(XPlayerPrefs.Model!.IsLoaded);
+        Assert.True(Logged.Contains(crcOfEmpty ? "its content cannot be read" : "recovered from its copy", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_good_file_is_read_and_its_copy_ignored()
     {
         WriteCopy(Block(IntPayload("APPSTART_TIMES", 7)));

@@ -97,9 +97,52 @@ public class HintFileTests : IDisposable
             Assert.Equal("こたえ", dl.GetData("answer"));
             Assert.True(_host.LogCapture.Contains("ヒントDL === Android"));
             Assert.True(_host.LogCapture.Contains(folder + "/hint/hint02.txt"));
+            // The missing file is said, once, with its path.
+            Assert.True(_host.LogCapture.Contains($"hint file '{folder}/hint/hint02.txt' cannot be read", LogLevel.Warning));
         }
         finally
         {
+            AppPaths.Reset();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("../../secret", "is not a plain file name")]
+    [InlineData("/etc/passwd", "is not a plain file name")]
+    [InlineData("hint01\0x", "is not a plain file name")]
+    [InlineData(".hidden", "is not a plain file name")]
+    [InlineData("empty", "is empty")]
+    [InlineData("huge", "cannot be read")]
+    [InlineData("unreadable", "cannot be read")]
+    public void A_hint_file_that_is_no_file_of_the_folder_or_cannot_be_used_is_said_and_adds_nothing(string name, string said)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "nf-hintfiles-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(folder, "hint"));
+        File.WriteAllText(Path.Combine(folder, "secret.txt"), "hint01_05＝ひみつ\n");
+        File.WriteAllText(Path.Combine(folder, "hint", "empty.txt"), " \n");
+        File.WriteAllText(Path.Combine(folder, "hint", "unreadable.txt"), "hint01_05＝よめない\n");
+        using (var fs = File.Create(Path.Combine(folder, "hint", "huge.txt"))) fs.SetLength(HintFileRequest.MaxFileBytes + 1);
+        AppPaths.DataPath = folder;
+        var unreadable = Path.GetFullPath(Path.Combine(folder, "hint", "unreadable.txt"));
+        SafeFile.ReadFault = p => p == unreadable ? new IOException("Input/output error") : null;
+        try
+        {
+            var dl = Loader(0, "\n");
+            var routine = dl.Init(5, name);
+            var end = DateTime.UtcNow.AddSeconds(15);
+            while (routine.IsRunning && DateTime.UtcNow < end)
+            {
+                _host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.False(routine.IsRunning);
+            Assert.Empty(dl.datas);
+            Assert.Single(_host.LogCapture.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(said));
+        }
+        finally
+        {
+            SafeFile.ReadFault = null;
             AppPaths.Reset();
             Directory.Delete(folder, true);
         }

@@ -182,7 +182,7 @@ public class TitleTests : IDisposable
         _f.Host.StepSeconds(3.5);
         Assert.False(AudioToolkit.IsPlaying("bgm_sad"));
         Assert.True(AudioToolkit.IsPlaying("bgm"));
-        Assert.True(t.titles!.isPlaying || t.titles.tweenFactor > 0);
+        Assert.True(t.titles!.isPlaying && t.titles.tweenFactor > 0, $"the title lettering is not fading in ({t.titles.tweenFactor})");
         Assert.True(t.block.activeSelf);
         Assert.True(_f.Host.StepUntil(() => !t.block.activeSelf, 2));
     }

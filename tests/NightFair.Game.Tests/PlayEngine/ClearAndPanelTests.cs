@@ -17,6 +17,7 @@ public class ClearTests
     public void The_clear_saves_the_mark_durably_shows_its_panels_and_next_loads_the_next_stage()
     {
         using var f = new PlayKit(first: Destinations("Stage01", "Title"));
+        f.StartServices();
         var game = f.Play<GameManager>("Stage00");
         f.Host.Tap("Up_Tub");
         int saves = f.Prefs.SaveCount;
@@ -96,9 +97,8 @@ public class ClearTests
         Assert.Equal("TrueEnd=1\n", File.ReadAllText(file));
     }
 
-    /// <summary>The advert manager was asked for an interstitial (it says so, or that it has not been started).</summary>
-    static bool InterstitialAsked(PlayKit f) =>
-        f.Host.LogCapture.Contains("Show Interstitial") || f.Host.LogCapture.Contains("GameAdManager is not init, return");
+    /// <summary>The started advert manager was asked to show an interstitial.</summary>
+    static bool InterstitialAsked(PlayKit f) => f.Host.LogCapture.Contains("[GameAdManager]Show Interstitial ad");
 
     [Theory]
     [InlineData(0, "Retry", "Stage00", false)]
@@ -113,6 +113,7 @@ public class ClearTests
     public void A_scene_change_loads_its_scene_and_stage_3_asks_for_a_review_first(int stage, string move, string scene, bool review)
     {
         using var f = new PlayKit(first: Destinations("Stage02", "Stage03", "Stage04", "Stage09", "Title", "Select", "TrueEnd"));
+        f.StartServices();
         Links.RecordOnly = true;
         try
         {

@@ -53,6 +53,41 @@ public class TextRebuildTests
     }
 }
 
+public class DialogueLimitTests
+{
+    static TextTag Tag(string target, string code) => new() { target = target, tag_code = code };
+
+    public static TheoryData<string, string, string[], string> Hostile => new()
+    {
+        // what, the line, its rules (target=code), what the console says
+        { "a rule whose mark holds its word, thirty times", "aa", Enumerable.Repeat("a=[a]", 30).ToArray(), "make it longer than 2000" },
+        { "a 30 KB line", new string('祭', 30_000), Array.Empty<string>(), "has 30000 characters" },
+        { "a line of thirty thousand names", string.Concat(Enumerable.Repeat("#C", 15_000)), Array.Empty<string>(), "only the first 2000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_line_is_cut_to_its_cap_and_said_and_typing_it_stays_cheap(string what, string text, string[] rules, string said)
+    {
+        _ = what;
+        using var host = new TestHost();
+        PlayerPrefs.Store = new MemoryPrefsStore();
+        PlayerPrefs.SetString("キャラ名", new string('ハ', 1_000_000));
+        var ui = new GameObject("Text").AddComponent<UI_Text>();
+        var line = new TextParameter { text = text };
+        foreach (var r in rules) line.tags.Add(Tag(r[..r.LastIndexOf('=')], r[(r.LastIndexOf('=') + 1)..]));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var built = ui.TextRebuild(line, false);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(built.Length, 1, UI_Text.MaxLineChars);
+        Assert.True(host.LogCapture.Contains(said, LogLevel.Warning), string.Join("\n", host.LogCapture.Messages));
+        // Bounded by the caps, not by the input: a few copies of a capped line and the capped name.
+        Assert.True(spent < 4_000_000, $"{spent} bytes allocated");
+    }
+}
+
 public class DialogueTests
 {
     static string Label(GameManager game) => game.ui.text!.text_labels!.text;

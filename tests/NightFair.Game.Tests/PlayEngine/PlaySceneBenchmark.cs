@@ -19,6 +19,7 @@ public class PlaySceneBenchmark
     {
         using var f = new PlayKit();
         var times = new List<double>();
+        int afterFirst = 0;
         for (int i = 0; i < 12; i++)
         {
             var sw = Stopwatch.StartNew();
@@ -26,11 +27,14 @@ public class PlaySceneBenchmark
             sw.Stop();
             times.Add(sw.Elapsed.TotalMilliseconds);
             f.Host.Step();
+            if (i == 0) afterFirst = f.Host.Runtime.AllObjects(true).Count();
         }
         var warm = times.Skip(2).Order().ToList();
         _out.WriteLine($"Stage00 load: first {times[0]:0.0} ms, warm median {warm[warm.Count / 2]:0.0} ms, best {warm[0]:0.0} ms (aim: under 300 ms)");
         int objects = f.Host.Runtime.AllObjects(true).Count();
         _out.WriteLine($"Stage00 objects: {objects}");
+        // Twelve loads leave what one leaves: nothing of an earlier load stays behind.
+        Assert.Equal(afterFirst, objects);
 
         var game = EngineObject.FindObjectOfType<GameManager>()!;
         Assert.True(f.Host.StepUntil(() => !game.gimmic_limiter, 10));
@@ -49,12 +53,18 @@ public class PlaySceneBenchmark
         _out.WriteLine($"idle play: {bytes / (double)frames:0.0} bytes allocated per frame over {frames} frames, in {framesWithGarbage} of them");
 
         // The same with the frame drawn (the UI's draw list into a headless backend).
-        f.Host.Host.AddRenderer(new UiRenderer(new HeadlessRenderBackend()));
+        var renderer = new UiRenderer(new HeadlessRenderBackend());
+        f.Host.Host.AddRenderer(renderer);
         f.Host.Step(30);
         long drawnStart = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(frames);
         bytes = GC.GetAllocatedBytesForCurrentThread() - drawnStart;
         _out.WriteLine($"idle play, drawn: {bytes / (double)frames:0.0} bytes allocated per frame over {frames} frames");
+        // What was measured is the stage at rest on its first screen, drawn, with nothing gone wrong.
         Assert.Equal("Stage00", SceneManager.GetActiveScene().name);
+        Assert.False(game.gimmic_limiter);
+        Assert.True(f.Active("Screen_00") && f.Active("TopBar"));
+        Assert.True(renderer.LastCommandCount >= 10, $"only {renderer.LastCommandCount} draw commands");
+        Assert.DoesNotContain(f.Host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
     }
 }

@@ -111,6 +111,22 @@ public class AdvertFlowTests : ServicesFixture
     }
 
     [Fact]
+    public void A_reward_paid_inside_the_call_still_reaches_a_listener_that_subscribes_right_after_it()
+    {
+        // With adverts removed the success comes inside RewardShow; its dispatch is posted, not raised there.
+        XPlayerPrefs.SetInt(GameAdManager.AdRemoveKey, 1);
+        StartServices();
+        var results = new List<VideoAds.REWARD_RESULT>();
+        VideoAds.RewardShow();
+        VideoAds.onRewardHandler += (_, r) => results.Add(r);
+        Assert.Empty(results);
+
+        Host.Step();
+        Assert.Equal(new[] { VideoAds.REWARD_RESULT.SUCESS }, results);
+        Assert.Equal(VideoAds.REWARD_PLAY_STAT.STOP, VideoAds.Instance.isRewardStat);
+    }
+
+    [Fact]
     public void VideoAds_failure_reaches_the_listeners_subscribed_before_and_leaves_the_show_playing()
     {
         Settings.Set(AdBridgeStandin.VideoOutcomeKey, "no_fill");

@@ -32,6 +32,9 @@ public class CoreUtilsTests : ServicesFixture
         var conf = TNCoreUtils.GetGameConf();
 
         Assert.Equal((true, true, true, fcm, iap, cn), Fields(conf));
+        // A file that gives nothing is said, naming it.
+        if (file is null || file == "" || file == "not json at all")
+            Assert.True(Logged.Contains("GameConf.json", LogLevel.Warning));
     }
 
     [Fact]

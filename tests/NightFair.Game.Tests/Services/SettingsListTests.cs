@@ -169,11 +169,13 @@ public class SettingsListTests : ServicesFixture
         if (warning is not null) Assert.True(Logged.Contains(warning, LogLevel.Warning));
     }
 
-    [Fact]
-    public void The_once_a_minute_check_asks_the_server_once_within_the_minute()
+    [Theory]
+    [InlineData(200)]
+    [InlineData(500)]
+    public void The_once_a_minute_check_asks_the_server_once_within_the_minute_whatever_it_answered(int status)
     {
         UseList();
-        using var server = Serve("<settings><adenable>adoff</adenable></settings>");
+        using var server = Serve("<settings><adenable>adoff</adenable></settings>", status);
 
         Download(ischeck: true);
         Download(ischeck: true);

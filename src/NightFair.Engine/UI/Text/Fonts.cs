@@ -9,6 +9,8 @@ namespace NightFair.Engine.UI;
 public sealed class FontFace
 {
     readonly HashSet<int> _used = new();
+    // The same characters in the order they came, so an atlas can take just the ones it lacks.
+    readonly List<int> _order = new();
     readonly object _gate = new();
 
     internal FontFace(string name, FontSource? source, TrueTypeMetrics? metrics)
@@ -17,7 +19,7 @@ public sealed class FontFace
         Source = source;
         Metrics = metrics;
         // Printable ASCII is always there, so digits and Latin never trigger a rebake.
-        for (int c = 32; c < 127; c++) _used.Add(c);
+        for (int c = 32; c < 127; c++) { _used.Add(c); _order.Add(c); }
         Version = 1;
     }
 
@@ -48,7 +50,7 @@ public sealed class FontFace
                     i++;
                 }
                 if (cp < 32) continue;
-                if (_used.Add(cp)) added = true;
+                if (_used.Add(cp)) { _order.Add(cp); added = true; }
             }
             if (added) Version++;
         }
@@ -60,6 +62,7 @@ public sealed class FontFace
         lock (_gate)
         {
             if (codepoint < 32 || !_used.Add(codepoint)) return false;
+            _order.Add(codepoint);
             Version++;
             return true;
         }
@@ -73,6 +76,16 @@ public sealed class FontFace
             var a = _used.ToArray();
             Array.Sort(a);
             return a;
+        }
+    }
+
+    /// <summary>Adds the characters used after the first <paramref name="from"/> (in the order they came); returns how many there are now.</summary>
+    public int UsedSince(int from, List<int> into)
+    {
+        lock (_gate)
+        {
+            for (int i = Math.Max(0, from); i < _order.Count; i++) into.Add(_order[i]);
+            return _order.Count;
         }
     }
 

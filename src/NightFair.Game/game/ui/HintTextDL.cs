@@ -38,6 +38,12 @@ public class HintTextDL : Behaviour
     public IEnumerator ITextDL(string path)
     {
         Log.Debug("ヒントDL === Android");
+        if (!IsPlainName(path))
+        {
+            // A name is a file of the hint folder, never a way out of it.
+            Log.Error($"hint file name '{path.Replace("\0", "\\0")}' is not a plain file name; it is not read");
+            yield break;
+        }
         var address = PublicMethod.StringBuild(AppPaths.DataPath, "/hint/", path, ".txt");
         Log.Debug(address);
         var request = HintFileRequest.Start(address);
@@ -45,7 +51,13 @@ public class HintTextDL : Behaviour
         try
         {
             yield return request;
-            if (request.error is null)
+            if (request.error is not null)
+                Log.Warning($"hint file '{address}' cannot be read ({request.error}); its hints are not shown");
+            else if (string.IsNullOrWhiteSpace(request.text))
+                Log.Warning($"hint file '{address}' is empty; its hints are not shown");
+            else if (request.text.IndexOf(FullwidthEquals) < 0)
+                Log.Warning($"hint file '{address}' holds no entries (key＝text); its hints are not shown");
+            else
             {
                 try { DataDeserialize(request.text); }
                 catch (Exception ex) { Log.Exception(ex, "hint text " + path); }
@@ -57,6 +69,10 @@ public class HintTextDL : Behaviour
             request.Dispose();
         }
     }
+
+    static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 64 && name[0] != '.'
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
 
     /// <summary>Adds the entries of one file's text.</summary>
     public virtual void DataDeserialize(string dldata)
@@ -102,6 +118,9 @@ public sealed class HintFileRequest : AsyncOperation, IDisposable
 
     public string text { get; private set; } = "";
 
+    /// <summary>A hint file is a few kilobytes; one larger than this is not read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static HintFileRequest Start(string path)
     {
         var r = new HintFileRequest();
@@ -109,7 +128,7 @@ public sealed class HintFileRequest : AsyncOperation, IDisposable
         Task.Run(() =>
         {
             string? content = null, error = null;
-            try { content = TextAsset.DecodeText(File.ReadAllBytes(path)); }
+            try { content = TextAsset.DecodeText(SafeFile.ReadAllBytes(path, MaxFileBytes)); }
             catch (Exception ex) { error = ex.Message; }
             if (token.IsCancellationRequested) return;
             MainThread.Post(() => r.Finish(content, error));

@@ -25,10 +25,18 @@ public class UI_Text : Behaviour
     int _ticket;
     WaitForSeconds? _wait;
 
+    /// <summary>Characters a dialogue line may have once built; the frame shows far fewer. Typing costs grow with it.</summary>
+    public const int MaxLineChars = 2000;
+
+    /// <summary>Characters of the player's name a line takes (the name field allows fewer).</summary>
+    public const int MaxNameChars = 64;
+
     /// <summary>The line's text with the player's name and the markup rules put in.</summary>
     public string TextRebuild(TextParameter param, bool skip)
     {
-        var text = (param.text ?? "").Replace("#C", NameAsText(PlayerPrefs.GetString(Name_KeyBoard.NameKey, "")), StringComparison.Ordinal);
+        var text = Cut(param.text ?? "", param);
+        text = text.Replace("#C", NameAsText(PlayerPrefs.GetString(Name_KeyBoard.NameKey, "")), StringComparison.Ordinal);
+        text = Cut(text, param);
         var before = new List<string>();
         var after = new List<string>();
         foreach (var tag in param.tags)
@@ -54,16 +62,42 @@ public class UI_Text : Behaviour
             after.Add(word.Length == 0 ? context : context.Replace(word, marked, StringComparison.Ordinal));
         }
         for (int i = 0; i < before.Count; i++)
-            if (before[i].Length > 0) text = text.Replace(before[i], after[i], StringComparison.Ordinal);
+        {
+            if (before[i].Length == 0) continue;
+            // A rule whose mark holds its own word would double the line at every later rule of that word.
+            var next = text.Replace(before[i], after[i], StringComparison.Ordinal);
+            if (next.Length > MaxLineChars)
+            {
+                Log.Warning($"dialogue: the markup rules of line \"{Preview(param)}\" make it longer than {MaxLineChars} characters; the rules from the one on '{before[i]}' on are left out");
+                break;
+            }
+            text = next;
+        }
         return text;
+    }
+
+    static string Cut(string text, TextParameter param)
+    {
+        if (text.Length <= MaxLineChars) return text;
+        Log.Warning($"dialogue: line \"{Preview(param)}\" has {text.Length} characters; only the first {MaxLineChars} are shown");
+        return text[..MaxLineChars];
+    }
+
+    static string Preview(TextParameter param)
+    {
+        var t = param.text ?? "";
+        return t.Length <= 24 ? t : t[..24] + "…";
     }
 
     /// <summary>
     /// The player's name as the line shows it: it is what they typed, never markup, so its square
     /// brackets become full-width ones that no colour or wait tag is made of.
     /// </summary>
-    public static string NameAsText(string name) =>
-        name.IndexOfAny(['[', ']']) < 0 ? name : name.Replace('[', '［').Replace(']', '］');
+    public static string NameAsText(string name)
+    {
+        if (name.Length > MaxNameChars) name = name[..MaxNameChars];
+        return name.IndexOfAny(['[', ']']) < 0 ? name : name.Replace('[', '［').Replace(']', '］');
+    }
 
     /// <summary>The display lines: the text cut at every line feed.</summary>
     public string[] TextLineSplit(string sprit_text) => (sprit_text ?? "").Split('\n');

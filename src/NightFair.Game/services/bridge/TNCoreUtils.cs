@@ -131,11 +131,13 @@ public static class TNCoreUtils
         var conf = new GameConf();
         try
         {
-            conf = FrameworkUtils.JsonDeserialize<GameConf>(text) ?? conf;
+            if (string.IsNullOrWhiteSpace(text)) Log.Warning("GameConf.json is missing or empty; the default configuration is used");
+            else if (FrameworkUtils.JsonDeserialize<GameConf>(text) is { } read) conf = read;
+            else Log.Warning("GameConf.json holds no configuration; the default configuration is used");
         }
         catch (Exception ex)
         {
-            Log.Warning("GameConf.json cannot be read: " + ex.Message);
+            Log.Warning("GameConf.json cannot be read: " + ex.Message + "; the default configuration is used");
         }
         // The desktop's settings file may switch the anti-addiction kit on (or off) over the packaged file.
         var fcm = EngineSettings.Current.Get(EnableFcmSetting);

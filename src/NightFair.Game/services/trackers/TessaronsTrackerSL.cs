@@ -33,6 +33,7 @@ public class QSLConfig
             }
         }
         Log.Debug("Load QConfigFile... failed");
+        Log.Warning("SLConf.json is missing, empty or not a JSON object; the tracker has no app or channel id");
         return new QConfigFile();
     }
 }
