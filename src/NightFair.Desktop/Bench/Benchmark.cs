@@ -186,6 +186,7 @@ public static class Benchmark
         var opened = Program.Open(headless, size, false, device => device ?? new ScriptedInput());
         var host = opened.Host;
         var rt = host.Runtime;
+        Console.WriteLine($"  window, sound and scenes set up: {Memory(opened)}");
         using (opened.Output)
         {
             try
@@ -260,12 +261,12 @@ public static class Benchmark
     static void Idle(Program.Opened o, string where)
     {
         var settle = Stopwatch.StartNew();
-        while (settle.Elapsed.TotalSeconds < 4) Frame(o);
+        while (settle.Elapsed.TotalSeconds < 8) Frame(o);
         var cpu = new double[IdleFrames];
         int repeated = 0;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var process = Process.GetCurrentProcess();
         var processCpu = process.TotalProcessorTime;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < IdleFrames; i++)
         {
@@ -290,10 +291,11 @@ public static class Benchmark
         Console.WriteLine($"  {where} idle, {IdleFrames} frames: main-thread CPU mean {cpu.Average():0.00} ms, p99 {cpu[(int)(IdleFrames * 0.99)]:0.00} ms (target: under 2 ms); " +
                           $"{bytes / (double)IdleFrames:0.#} bytes per frame (target: 0); widgets drawn twice {repeated}; " +
                           $"process CPU {processMs / (seconds * 1000) * 100:0}% of a core at {IdleFrames / seconds:0} fps; banner {(banner ? "shown" : "not shown")}; " +
-                          $"{opened(o)}");
+                          $"{Memory(o)}");
     }
 
-    static string opened(Program.Opened o) => $"resident {Mb(StatusKb("VmRSS"))}, {o.Backend?.LoadedTextures ?? 0} textures";
+    static string Memory(Program.Opened o) =>
+        $"resident {Mb(StatusKb("VmRSS"))} (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB), {o.Backend?.LoadedTextures ?? 0} textures";
 
     // The engine alone ------------------------------------------------------------------------------
 
