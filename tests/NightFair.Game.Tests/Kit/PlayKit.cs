@@ -134,14 +134,21 @@ public sealed class PlayKit : IDisposable
     }
 
     /// <summary>Loads a stage scene (after a seeded start when this process has had none); its start routine has just begun.</summary>
+    /// <remarks>
+    /// A stage the game itself has just loaded (from the stage select, in a whole-game run) is taken as it
+    /// is, not loaded again. <see cref="Plays"/> counts from here on.
+    /// </remarks>
     public T Load<T>(string scene) where T : GameManager
     {
         if (!_started) SeededStart();
-        Host.Load(scene);
+        if (ActiveScene != scene || EngineObject.FindObjectOfType<T>() is null) Host.Load(scene);
         var game = EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException($"{scene} has no {typeof(T).Name}");
         Game = game;
+        _voicesBefore = Audio.Voices.Count;
         return game;
     }
+
+    int _voicesBefore;
 
     /// <summary>Loads a stage scene and waits until its start has let taps through.</summary>
     public T Play<T>(string scene) where T : GameManager
@@ -319,8 +326,8 @@ public sealed class PlayKit : IDisposable
 
     public bool Holds(string item) => Game.item.box_state.Contains(item);
 
-    /// <summary>Voices started for a sound, in all.</summary>
-    public int Plays(string sound) => Audio.Voices.Count(v => v.Clip == sound);
+    /// <summary>Voices started for a sound, in all, or since the stage was loaded.</summary>
+    public int Plays(string sound) => Audio.Voices.Skip(_voicesBefore).Count(v => v.Clip == sound);
 
     /// <summary>The state stored for a puzzle step, and how many of its progress rows are done.</summary>
     public (string stat, int done) Step(string key)

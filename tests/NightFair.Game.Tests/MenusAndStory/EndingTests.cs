@@ -14,13 +14,18 @@ public class EndingTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    void TapNext(string button = "PageNext") => _f.TapWhenReady(button, 30);
-
     [Fact]
     public void The_normal_ending_plays_its_five_parts_and_two_black_screens_then_the_epilogue_returns_to_the_title()
     {
         _f.Prefs.SetString("ノーマルエンド", "True");
         _f.Host.Load("NormalEnd");
+        PlayNormalEnding(_f);
+    }
+
+    /// <summary>The normal ending from its scene's start to the title; the whole-game run plays it too.</summary>
+    internal static void PlayNormalEnding(PlayKit _f)
+    {
+        void TapNext(string button = "PageNext") => _f.TapWhenReady(button, 30);
         var end = _f.Component<NormalEndManager>();
         Assert.True(_f.Host.StepUntil(() => end.necnt == 1, 10));
         Assert.Equal(-1, GameEngine.stage_num);
@@ -73,6 +78,13 @@ public class EndingTests : IDisposable
     {
         _f.Prefs.SetString("トゥルーエンド", "True");
         _f.Host.Load("TrueEnd");
+        PlayTrueEnding(_f);
+    }
+
+    /// <summary>The true ending from its scene's start through the result to the title; the whole-game run plays it too.</summary>
+    internal static void PlayTrueEnding(PlayKit _f)
+    {
+        void TapNext(string button = "PageNext") => _f.TapWhenReady(button, 30);
         var end = _f.Component<TrueEndManager>();
         Assert.True(_f.Host.StepUntil(() => end.tecnt == 1, 10));
         Assert.Contains("broadcastCommand 1003 TrueEnd", CoreUtilsStandin.Calls.Entries);

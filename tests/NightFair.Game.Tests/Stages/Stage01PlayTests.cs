@@ -19,6 +19,12 @@ public class Stage01PlayTests
     public void From_the_opening_line_to_the_clear_with_the_hidden_mask()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f, bool mask = true)
+    {
         var game = f.Play<Manager01>("Stage01");
         Assert.Equal(0, game.screen.now_screen);
         Assert.Equal(1, f.HintNow());
@@ -27,22 +33,26 @@ public class Stage01PlayTests
         Assert.True(f.Active("BtnCenter"));
 
         // The shimmer: the first touch has its line, the next two only ripple, the fourth shows the mask.
-        f.Tap("Wave");
-        f.TalkBack();
-        for (int i = 0; i < 2; i++)
+        // Without the mask the shimmer is left alone.
+        if (mask)
         {
+            f.Tap("Wave");
+            f.TalkBack();
+            for (int i = 0; i < 2; i++)
+            {
+                WaitWave(f, game);
+                f.Tap("Wave");
+                Assert.Equal("", game.up_screen.now_up);
+            }
             WaitWave(f, game);
             f.Tap("Wave");
-            Assert.Equal("", game.up_screen.now_up);
+            Assert.Equal("Up_Text", game.up_screen.now_up);
+            Assert.False(PlayerPrefs.HasKey("男面01"));
+            f.TalkBack();
+            Assert.Equal("Up_Collection01", game.up_screen.now_up);
+            Assert.Equal("Get", PlayerPrefs.GetString("男面01", ""));
+            f.BackToScreen();
         }
-        WaitWave(f, game);
-        f.Tap("Wave");
-        Assert.Equal("Up_Text", game.up_screen.now_up);
-        Assert.False(PlayerPrefs.HasKey("男面01"));
-        f.TalkBack();
-        Assert.Equal("Up_Collection01", game.up_screen.now_up);
-        Assert.Equal("Get", PlayerPrefs.GetString("男面01", ""));
-        f.BackToScreen();
 
         // The keeper gives the handle when the talk is closed.
         f.Move("BtnCenter", 1);

@@ -149,6 +149,12 @@ public class Stage02PlayTests
     public void From_the_opening_line_to_the_clear_stirring_with_the_mouse()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = f.Play<Manager02>("Stage02");
         Assert.Equal(1, game.screen.now_screen);
         Assert.Equal(1, f.HintStep());

@@ -75,6 +75,12 @@ public class Stage03PlayTests
     public void From_the_opening_line_to_the_clear_with_the_hidden_mask_in_the_tank()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = f.Play<Manager03>("Stage03");
         Assert.Equal(3, game.screen.now_screen);
         Assert.Equal(1, f.HintStep());

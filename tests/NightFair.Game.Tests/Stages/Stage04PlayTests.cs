@@ -20,6 +20,12 @@ public class Stage04PlayTests
     public void From_the_opening_line_to_the_clear()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = f.Play<Manager04>("Stage04");
         Assert.Equal(3, game.screen.now_screen);
         Assert.Equal("Up_Text", game.up_screen.now_up);

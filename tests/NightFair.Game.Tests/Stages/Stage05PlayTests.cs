@@ -20,6 +20,12 @@ public class Stage05PlayTests
     public void From_the_opening_line_to_the_clear_with_the_hidden_mask_of_the_second_pass()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = f.Play<Manager05>("Stage05");
         Assert.Equal(4, game.screen.now_screen);
         Assert.Equal(0, game.text_pointer);

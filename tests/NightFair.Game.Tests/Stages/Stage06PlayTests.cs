@@ -13,6 +13,12 @@ public class Stage06PlayTests
     public void From_the_opening_line_to_the_clear()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = f.Play<Manager06>("Stage06");
         Assert.Equal(5, game.screen.now_screen);
         Assert.Equal(0, game.text_pointer);

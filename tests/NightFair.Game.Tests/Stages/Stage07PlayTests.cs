@@ -16,6 +16,12 @@ public class Stage07PlayTests
     public void From_the_opening_line_to_the_clear_with_the_bells_hidden_mask()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = Stage07Route.Start(f);
         Assert.Equal(1, f.HintStep());
 

@@ -30,6 +30,12 @@ public class Stage08PlayTests
     public void From_the_opening_line_to_the_clear_with_the_fireworks_twice()
     {
         using var f = new PlayKit();
+        PlayToClear(f);
+    }
+
+    /// <summary>The play of the fact above, from the stage's start to its clear; the whole-game run plays it too.</summary>
+    internal static void PlayToClear(PlayKit f)
+    {
         var game = f.Play<Manager08>("Stage08");
         Assert.Equal(6, game.screen.now_screen);
         f.TalkBack();

@@ -22,7 +22,7 @@ public class Stage09PlayTests
     }
 
     /// <summary>Everything before the ending: the four masks, the wall, the box and the girl's mask.</summary>
-    static Manager09 PlayToTheGirlsMask(PlayKit f)
+    internal static Manager09 PlayToTheGirlsMask(PlayKit f)
     {
         var game = f.Play<Manager09>("Stage09");
         Assert.Equal(6, game.screen.now_screen);
@@ -157,7 +157,12 @@ public class Stage09PlayTests
     public void Without_the_hidden_masks_the_exit_gives_the_normal_ending()
     {
         using var f = new PlayKit();
-        var game = PlayToTheGirlsMask(f);
+        NormalEnding(f, PlayToTheGirlsMask(f));
+    }
+
+    /// <summary>From the girl's mask without the hidden masks: the man at the exit, then the exit to the normal ending.</summary>
+    internal static void NormalEnding(PlayKit f, Manager09 game)
+    {
         Assert.False(game.istrue);
         Assert.False(f.Holds("item_collection_piece"));
         Assert.True(f.Active("MoveButtons"));
@@ -180,7 +185,12 @@ public class Stage09PlayTests
     {
         using var f = new PlayKit();
         StoreHiddenMasks(f);
-        var game = PlayToTheGirlsMask(f);
+        TrueEnding(f, PlayToTheGirlsMask(f));
+    }
+
+    /// <summary>From the girl's mask with the four hidden masks: the piece made whole at the shrine, given to the man: the true ending.</summary>
+    internal static void TrueEnding(PlayKit f, Manager09 game)
+    {
         Assert.True(game.istrue);
         Assert.Equal("item_collection_piece", game.up_screen.now_up);
         Assert.True(f.Holds("item_collection_piece"));
