@@ -101,24 +101,7 @@ public static class Program
             AudioEngine.Install(o.Headless ? new NullAudioBackend() : RaylibAudio.Open());
             AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
 
-            host.Runtime.AddSceneSource(BootScreen.Source());
-            host.Runtime.AddSceneSource(UiGallery.Source());
-            host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
-            // ---- the game's scene sources go here, before the start scene is chosen ----
-            host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
-            NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
-            host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
-
-            if (output.Draws)
-            {
-                host.AddRenderer(new BootRenderer());
-                // The boot renderer paints the design area; the UI draws its widgets over it.
-                var backend = new RaylibRenderBackend();
-                host.AddRenderer(new UiRenderer(backend) { Background = Engine.Color.clear });
-                host.Runtime.SceneUnloaded += _ => backend.SceneGone();
-                Clipboard.Backend = new RaylibClipboard();
-            }
-            NightFair.Standins.StandinHost.Install();
+            AddGame(host, output.Draws);
             Log.Info($"{Title} {BootScreen.ProgramVersion} started ({(o.Headless ? "headless" : $"window {size.Width}x{size.Height}")}, data {AppPaths.DataPath}, saves {AppPaths.PersistentDataPath})");
             LoadStartScene(host.Runtime, o.Scene);
 
@@ -136,6 +119,29 @@ public static class Program
             try { return loop.Run(); }
             finally { AudioEngine.Shutdown(); }
         }
+    }
+
+    /// <summary>The scene sources, the renderers (when the output draws) and the phone's stand-ins of the game on a new host.</summary>
+    internal static void AddGame(EngineHost host, bool draws)
+    {
+        host.Runtime.AddSceneSource(BootScreen.Source());
+        host.Runtime.AddSceneSource(UiGallery.Source());
+        host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
+        // ---- the game's scene sources go here, before the start scene is chosen ----
+        host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
+        NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
+        host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
+
+        if (draws)
+        {
+            host.AddRenderer(new BootRenderer());
+            // The boot renderer paints the design area; the UI draws its widgets over it.
+            var backend = new RaylibRenderBackend();
+            host.AddRenderer(new UiRenderer(backend) { Background = Engine.Color.clear });
+            host.Runtime.SceneUnloaded += _ => backend.SceneGone();
+            Clipboard.Backend = new RaylibClipboard();
+        }
+        NightFair.Standins.StandinHost.Install();
     }
 
     /// <summary>The game's own first scene; without it (no content built) the program shows Boot.</summary>

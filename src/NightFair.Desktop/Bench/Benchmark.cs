@@ -30,7 +30,7 @@ public static class Benchmark
         Console.WriteLine($"frame update, {Objects} objects ({Objects / 2} with Update), {Routines} routines, {r.Frames} frames:");
         Console.WriteLine($"  mean {r.MeanMs:0.000} ms, median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms (target: mean under 1 ms)");
         Console.WriteLine($"  allocated {r.BytesPerFrame:0.#} bytes per frame (target: 0)");
-        return 0;
+        return StageBench.Run(headless, size);
     }
 
     /// <summary>Opens the window (when there is a display) and draws the boot scene once.</summary>
