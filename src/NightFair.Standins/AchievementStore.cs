@@ -47,11 +47,21 @@ public static partial class AchievementStore
                 Log.Error($"[stand-in] achievements '{FilePath}' {problem}; '{id}' is not recorded and the file is left as it is");
                 return true;
             }
+            if (problem is not null)
+            {
+                // Lines that make no sense may be what is left of more: kept aside before the file is written anew.
+                var aside = SafeFile.KeepAside(FilePath);
+                Log.Error($"[stand-in] achievements '{FilePath}' {problem}; kept as '{aside ?? "(not moved)"}', the ids that could be read go on");
+            }
             int steps = StepsOf(id);
             all.TryGetValue(id, out var count);
-            if (count >= steps) return true;
-            all[id] = count + 1;
-            unlockedNow = count + 1 >= steps;
+            // After a move aside the readable ids are written back at once, whatever this report adds.
+            if (count >= steps && problem is null) return true;
+            if (count < steps)
+            {
+                all[id] = count + 1;
+                unlockedNow = count + 1 >= steps;
+            }
             try
             {
                 Save(all);
@@ -111,22 +121,30 @@ public static partial class AchievementStore
         {
             text = SafeFile.TryReadAllText(FilePath, MaxFileBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException ex)
         {
-            problem = ex is InvalidDataException ? $"is too large ({ex.Message})" : $"cannot be read ({ex.Message})";
+            // Far too large to be achievements: damage, kept aside by the next report.
+            problem = $"is too large ({ex.Message})";
+            return all;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read ({ex.Message})";
             return null;
         }
         if (text is null) return all;
+        int bad = 0;
         foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             int eq = line.IndexOf('=');
-            if (eq <= 0) continue;
-            var id = line[..eq];
-            if (IdPattern().IsMatch(id) && int.TryParse(line[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
-                all[id] = n;
+            if (eq > 0 && IdPattern().IsMatch(line[..eq])
+                && int.TryParse(line[(eq + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0)
+                all[line[..eq]] = n;
+            else bad++;
         }
+        if (bad > 0) problem = $"has {bad} lines that are not id=count";
         return all;
     }
 

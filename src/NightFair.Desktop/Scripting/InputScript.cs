@@ -59,9 +59,9 @@ public sealed class InputScript
         {
             return Parse(SafeFile.ReadAllText(full, MaxFileBytes), full);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            throw new ScriptFormatException($"{full}: {ex.Message}");
+            throw new ScriptFormatException($"{full}: cannot be read ({ex.Message})");
         }
     }
 

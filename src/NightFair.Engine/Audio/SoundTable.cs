@@ -75,6 +75,7 @@ public sealed class SoundTable
             // The scene reader, with its limits on nesting and aliases.
             var doc = SceneNode.Parse(text, source);
             root = doc.IsMap && doc.Entries.Count == 0 ? null : FromYaml(doc);
+            if (root is null) Log.Warning($"audio: {source} is empty; every sound plays its clip with default settings");
         }
         catch (SceneLoadException ex)
         {

@@ -83,7 +83,16 @@ public sealed class EngineSettings
         if (new FileInfo(full).Length > MaxFileBytes) throw new FormatException($"{full}: more than {MaxFileBytes} bytes; not a settings file");
         var dir = Path.GetDirectoryName(full);
         int lineNo = 0;
-        foreach (var raw in File.ReadLines(full))
+        List<string> lines;
+        try
+        {
+            lines = ReadLines(full);
+        }
+        catch (Exception ex) when (ex is IOException and not FileNotFoundException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{full}: cannot be read ({ex.Message})", ex);
+        }
+        foreach (var raw in lines)
         {
             lineNo++;
             var line = raw.Trim();
@@ -93,6 +102,15 @@ public sealed class EngineSettings
             try { Set(line[..eq], line[(eq + 1)..], dir); }
             catch (FormatException ex) { throw new FormatException($"{full}:{lineNo}: {ex.Message}", ex); }
         }
+    }
+
+    static List<string> ReadLines(string full)
+    {
+        var lines = new List<string>();
+        using var reader = new StreamReader(SafeFile.OpenRead(full), SafeFile.Utf8);
+        string? raw;
+        while ((raw = reader.ReadLine()) is not null) lines.Add(raw);
+        return lines;
     }
 
     /// <summary>A settings file is a few lines; one larger than this is something else.</summary>

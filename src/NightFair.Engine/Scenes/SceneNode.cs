@@ -160,6 +160,13 @@ public sealed class SceneNode
     /// </summary>
     public static SceneNode Parse(string text, string file)
     {
+        // YAML has no NUL; the reader would take the first one for the end of the file and say nothing.
+        int nul = text.IndexOf('\0');
+        if (nul >= 0)
+        {
+            int line = 1 + text.AsSpan(0, nul).Count('\n');
+            throw new SceneLoadException(file, line, nul - (text.LastIndexOf('\n', Math.Max(0, nul - 1)) + 1) + 1, "the file holds NUL bytes: it is damaged");
+        }
         var parser = new Parser(new StringReader(text));
         var state = new ParseState { Budget = Math.Max(MinNodeBudget, text.Length) };
         try

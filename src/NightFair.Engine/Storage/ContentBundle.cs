@@ -125,7 +125,7 @@ public sealed class ContentBundle : IDisposable
             return new ContentBundle(bundleName, full, files, root, null, null, null);
         }
         if (!File.Exists(full)) throw new FileNotFoundException("no such bundle file or folder");
-        return FromZip(bundleName, full, new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read));
+        return FromZip(bundleName, full, SafeFile.OpenRead(full));
     }
 
     static ContentBundle FromZip(string bundleName, string full, Stream fs)

@@ -205,6 +205,14 @@ public static class SafeFile
         return bytes;
     }
 
+    /// <summary>A file opened for reading (shared), through the same checks as the whole-file reads.</summary>
+    public static FileStream OpenRead(string path)
+    {
+        CheckPath(path);
+        if (ReadFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
     /// <summary>The text of a file; a byte-order mark is removed.</summary>
     public static string ReadAllText(string path, long cap = DefaultReadCap) => DecodeText(ReadAllBytes(path, cap));
 

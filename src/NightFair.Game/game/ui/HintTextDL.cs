@@ -55,6 +55,8 @@ public class HintTextDL : Behaviour
                 Log.Warning($"hint file '{address}' cannot be read ({request.error}); its hints are not shown");
             else if (string.IsNullOrWhiteSpace(request.text))
                 Log.Warning($"hint file '{address}' is empty; its hints are not shown");
+            else if (request.text.IndexOf(FullwidthEquals) < 0)
+                Log.Warning($"hint file '{address}' holds no entries (key＝text); its hints are not shown");
             else
             {
                 try { DataDeserialize(request.text); }

@@ -132,7 +132,8 @@ public static class TNCoreUtils
         try
         {
             if (string.IsNullOrWhiteSpace(text)) Log.Warning("GameConf.json is missing or empty; the default configuration is used");
-            else conf = FrameworkUtils.JsonDeserialize<GameConf>(text) ?? conf;
+            else if (FrameworkUtils.JsonDeserialize<GameConf>(text) is { } read) conf = read;
+            else Log.Warning("GameConf.json holds no configuration; the default configuration is used");
         }
         catch (Exception ex)
         {
