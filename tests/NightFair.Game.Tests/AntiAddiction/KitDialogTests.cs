@@ -1,6 +1,8 @@
 using com.velmor.tnaddiction;
 using com.velmor.tnaddiction.entity;
 using NightFair.Engine;
+using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
 
 namespace NightFair.Game.Tests.AntiAddiction;
 
@@ -135,5 +137,19 @@ public sealed class KitDialogTests : KitFixture
         MGKRoot.showToast("再来");
         Assert.NotSame(first, MGKRoot.Existing);
         Assert.Equal(["再来"], Toasts());
+    }
+
+    [Fact]
+    public void The_wait_layer_dims_the_game_but_not_its_own_card_and_text()
+    {
+        var renderer = new UiRenderer(new HeadlessRenderBackend());
+        Host.Host.AddRenderer(renderer);
+        TextMeasure.Current = new FixedAdvanceMeasure();
+        MGKRoot.GetInstance().showProgressLayer(true);
+        Host.Step();
+        var text = renderer.DrawList.Commands.Single(c => c.Kind == DrawKind.Glyphs && c.Text == "正在连接，请稍候…");
+        Assert.True(text.Tint.a > 0.95f, $"the wait text is drawn at alpha {text.Tint.a}");
+        var card = renderer.DrawList.Commands.Single(c => c.Kind == DrawKind.Rect && c.Dest.Width == 300 && c.Dest.Height == 110);
+        Assert.True(card.Tint.a > 0.9f, $"the wait card is drawn at alpha {card.Tint.a}");
     }
 }
