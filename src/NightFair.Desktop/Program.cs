@@ -104,6 +104,8 @@ public static class Program
             host.Runtime.AddSceneSource(BootScreen.Source());
             host.Runtime.AddSceneSource(UiGallery.Source());
             host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
+            host.Runtime.AddSceneSource(NightFair.Game.Services.PaymentGallery.Source());
+            host.Runtime.AddSceneSource(NightFair.Game.Services.ServicesGallery.Source());
             // ---- the game's scene sources go here, before the start scene is chosen ----
             host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
             NightFair.Game.SceneLoadNotice.Watch(host.Runtime);

@@ -20,6 +20,8 @@ public static class StandinHost
         JavaBridge.Register(StatLogStandin.ClassName, typeof(StatLogStandin));
         JavaBridge.Register(StatLogUserProfileStandin.ClassName, typeof(StatLogUserProfileStandin));
         JavaBridge.Register(RegionDetectionStandin.ClassName, typeof(RegionDetectionStandin));
+        JavaBridge.Register(PaymentBridgeStandin.ClassName, typeof(PaymentBridgeStandin));
+        JavaBridge.Register(TrailmarkStandin.ClassName, typeof(TrailmarkStandin));
         Links.Failed -= LinkNotice;
         Links.Failed += LinkNotice;
     }
@@ -44,6 +46,8 @@ public static class StandinHost
         JavaBridge.Unregister(StatLogStandin.ClassName);
         JavaBridge.Unregister(StatLogUserProfileStandin.ClassName);
         JavaBridge.Unregister(RegionDetectionStandin.ClassName);
+        JavaBridge.Unregister(PaymentBridgeStandin.ClassName);
+        JavaBridge.Unregister(TrailmarkStandin.ClassName);
         Links.Failed -= LinkNotice;
     }
 
@@ -56,6 +60,8 @@ public static class StandinHost
         AdBridgeStandin.Reset();
         StatLogStandin.Reset();
         RegionDetectionStandin.Calls.Clear();
+        PaymentBridgeStandin.Reset();
+        TrailmarkStandin.Reset();
         StandinScreen.Forget();
     }
 }

@@ -174,6 +174,7 @@ public sealed class StandinScreen : Behaviour, IOnGui
     {
         if (Overlay is not null) Input.Unblock(this);
         if (PanelTitle is not null) Input.Unblock(_panelOwner);
+        if (Purchase is not null) Input.Unblock(_purchaseOwner);
     }
 
     protected override void Update()
@@ -196,12 +197,54 @@ public sealed class StandinScreen : Behaviour, IOnGui
         }
     }
 
+    // Purchase confirm ------------------------------------------------------------------
+
+    /// <summary>The store's purchase sheet: what is bought and for how much, with a buy and a cancel button.</summary>
+    public sealed class PurchaseSheet
+    {
+        internal PurchaseSheet(string title, IReadOnlyList<string> lines, Action<bool> answered)
+        {
+            Title = title;
+            Lines = lines;
+            Answered = answered;
+        }
+
+        public string Title { get; }
+        public IReadOnlyList<string> Lines { get; }
+        internal Action<bool> Answered { get; }
+    }
+
+    public PurchaseSheet? Purchase { get; private set; }
+
+    readonly object _purchaseOwner = new();
+
+    // Like the phone's store sheet it lies over the game and takes all input until it is answered.
+    internal void ShowPurchase(string title, IReadOnlyList<string> lines, Action<bool> answered)
+    {
+        Purchase = new PurchaseSheet(title, lines.ToArray(), answered);
+        Input.Block(_purchaseOwner);
+        Log.Debug($"[stand-in] purchase sheet: {string.Join(" / ", lines)}");
+    }
+
+    /// <summary>The sheet's buy (true) or cancel (false) button.</summary>
+    public void AnswerPurchase(bool buy)
+    {
+        var sheet = Purchase;
+        if (sheet is null) return;
+        Purchase = null;
+        Input.Unblock(_purchaseOwner);
+        Log.Debug("[stand-in] purchase sheet " + (buy ? "confirmed" : "cancelled"));
+        sheet.Answered(buy);
+    }
+
     // Drawing ---------------------------------------------------------------------------
 
     /// <summary>Where the buttons are, in design units from the top left.</summary>
     public static readonly RectF OverlayCloseButton = new(500, 40, 110, 56);
     public static readonly RectF PanelCloseButton = new(250, 640, 140, 56);
     public static readonly RectF ToastRect = new(60, 140, 520, 88);
+    public static readonly RectF PurchaseBuyButton = new(330, 700, 180, 60);
+    public static readonly RectF PurchaseCancelButton = new(130, 700, 180, 60);
 
     public void OnGUI()
     {
@@ -213,6 +256,15 @@ public sealed class StandinScreen : Behaviour, IOnGui
             for (int i = 0; i < PanelLines.Count; i++)
                 Gui.Label(new RectF(90, 370 + i * 40, 460, 36), PanelLines[i]);
             if (Gui.Button(PanelCloseButton, "OK")) ClosePanel();
+        }
+        if (Purchase is { } sheet)
+        {
+            Gui.Box(new RectF(0, 0, w, h), null);
+            Gui.Box(new RectF(80, 380, 480, 420), sheet.Title);
+            for (int i = 0; i < sheet.Lines.Count; i++)
+                Gui.Label(new RectF(110, 460 + i * 60, 420, 40), sheet.Lines[i]);
+            if (Gui.Button(PurchaseCancelButton, "やめる")) AnswerPurchase(false);
+            if (Gui.Button(PurchaseBuyButton, "購入する")) AnswerPurchase(true);
         }
         if (Overlay is { } ad)
         {

@@ -6,5 +6,8 @@ public static class ServiceCatalog
     public static IEnumerable<LocalService> CreateAll()
     {
         yield return new AntiAddictionService();
+        yield return new GameServerService();
+        yield return new CrossPromotionService();
+        yield return new QuestionnaireService();
     }
 }

@@ -9,6 +9,8 @@ public enum WebViewDesktopMode
     ReportError,
     /// <summary>Reports nothing.</summary>
     Silent,
+    /// <summary>Fetches the page and shows its title and text (never its scripts); reports the real outcome.</summary>
+    ShowPage,
 }
 
 /// <summary>
@@ -28,6 +30,7 @@ public sealed class WebView
         {
             "error" => WebViewDesktopMode.ReportError,
             "silent" => WebViewDesktopMode.Silent,
+            "show" => WebViewDesktopMode.ShowPage,
             _ => WebViewDesktopMode.ReportLoaded,
         };
         set => _mode = value;
@@ -49,6 +52,20 @@ public sealed class WebView
     public Func<bool>? ShouldClose { get; set; }
 
     public string? url { get; private set; }
+
+    /// <summary>This view's mode; null follows <see cref="DesktopMode"/>.</summary>
+    public WebViewDesktopMode? Mode { get; set; }
+
+    /// <summary>Where the view sits, in design units from the top-left corner (drawn by <see cref="WebViewLayer"/>).</summary>
+    public Backends.RectF Frame { get; set; } = new(0, 0, 320, 50);
+
+    /// <summary>The page shown (ShowPage mode): its text only; null until one arrived.</summary>
+    public WebPage? Page { get; private set; }
+
+    static readonly List<WebView> _shown = new();
+
+    /// <summary>The views that are visible, in the order they were shown.</summary>
+    public static IReadOnlyList<WebView> Shown => _shown;
     public bool isVisible { get; private set; }
     public bool isClosed { get; private set; }
 
@@ -62,8 +79,11 @@ public sealed class WebView
             MainThread.Post(() => Error?.Invoke(-10, "unsupported address"));
             return;
         }
-        switch (DesktopMode)
+        switch (Mode ?? DesktopMode)
         {
+            case WebViewDesktopMode.ShowPage:
+                Fetch(address);
+                break;
             case WebViewDesktopMode.ReportLoaded:
                 MainThread.Post(() =>
                 {
@@ -81,7 +101,36 @@ public sealed class WebView
         }
     }
 
-    public void SetVisible(bool visible) => isVisible = visible && !isClosed;
+    public void SetVisible(bool visible)
+    {
+        isVisible = visible && !isClosed;
+        _shown.Remove(this);
+        if (isVisible) _shown.Add(this);
+    }
+
+    void Fetch(string address)
+    {
+        Page = null;
+        var request = HttpRequest.Get(address);
+        request.timeout = 15;
+        var op = request.SendWebRequest();
+        op.completed += _ =>
+        {
+            if (url != address || isClosed) return;
+            Started?.Invoke(address);
+            if (request.result == HttpResult.Success)
+            {
+                Page = WebPage.Read(request.text);
+                Finished?.Invoke((int)request.responseCode, address);
+            }
+            else
+            {
+                Log.Warning($"web view: {address}: {request.error}");
+                Error?.Invoke((int)request.responseCode, request.error ?? "failed");
+            }
+            request.Dispose();
+        };
+    }
 
     /// <summary>The page asks to close; the view closes when <see cref="ShouldClose"/> agrees.</summary>
     public bool RequestClose()
@@ -96,5 +145,6 @@ public sealed class WebView
     {
         isClosed = true;
         isVisible = false;
+        _shown.Remove(this);
     }
 }

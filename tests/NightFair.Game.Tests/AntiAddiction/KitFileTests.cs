@@ -65,6 +65,29 @@ public sealed class KitFileTests : ServicesFixture, IDisposable
         Assert.Null(SharedPreferences.GetString("mgk.userToken", null));
         if (content.Length > 0) Assert.True(Logged.Contains("SAVE FILE IN WRONG FORMAT, CREATING NEW SAVE FILE : ", LogLevel.Error));
         Assert.Equal(EmptyModel, SharedPreferences.DataScrambler(File.ReadAllText(FilePath)));
+        // The damaged file is kept aside, not written over.
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "mgk.dat.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_kept_aside_and_the_kit_goes_on_with_an_empty_store()
+    {
+        SharedPreferences.SetString("mgk.userToken", "kept");
+        SharedPreferences.Unload();
+        var full = Path.GetFullPath(FilePath);
+        SafeFile.ReadFault = p => p == full ? new IOException("Input/output error") : null;
+        try
+        {
+            Assert.Null(SharedPreferences.GetString("mgk.userToken", null));
+        }
+        finally
+        {
+            SafeFile.ReadFault = null;
+        }
+        Assert.True(Logged.Contains("Input/output error", LogLevel.Error));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "mgk.dat.damaged-*"));
+        Assert.Contains("kept", SharedPreferences.DataScrambler(File.ReadAllText(aside)));
     }
 
     [Fact]

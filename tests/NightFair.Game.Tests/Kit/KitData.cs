@@ -119,5 +119,7 @@ static class ServiceState
         VideoAds.ResetListeners();
         TessaronsSystem.Reset();
         GameEventMgr.Instance.Dispose();
+        TessaronPaymentMgr.ResetPrices();
+        GameIAPManager.Reset();
     }
 }

@@ -142,15 +142,18 @@ public static class SharedPreferences
         {
             var path = GetSaveFilePath();
             if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than {MaxFileBytes} bytes");
-            var text = DataScrambler(File.ReadAllText(path, Utf8));
+            var text = DataScrambler(SafeFile.ReadAllText(path, MaxFileBytes));
             var model = JsonConvert.DeserializeObject<SharedPreferencesSaveFileModel>(text, JsonSettings)
                 ?? throw new InvalidDataException("the file holds no model");
             model.Normalise();
             _latestData = model;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidCastException or ArgumentException or FormatException or OverflowException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidCastException or ArgumentException or FormatException or OverflowException
+                                       or IOException or UnauthorizedAccessException)
         {
-            Log.Error("SAVE FILE IN WRONG FORMAT, CREATING NEW SAVE FILE : " + ex.Message);
+            // Kept aside, not written over: what it held is still there for a look.
+            var aside = SafeFile.KeepAside(GetSaveFilePath());
+            Log.Error("SAVE FILE IN WRONG FORMAT, CREATING NEW SAVE FILE : " + ex.Message + $" ('{GetSaveFilePath()}' kept as '{aside ?? "(not moved)"}')");
             DeleteAll();
         }
         return _latestData!;

@@ -15,26 +15,30 @@ public class QSLConfig
     }
 
     /// <summary>The configuration in the text, or an empty one when the text is no JSON object or cannot be read (logged).</summary>
-    public static QConfigFile Load(string json)
+    public static QConfigFile Load(string json) =>
+        LoadConfig<QConfigFile>(json, "SLConf.json is missing, empty or not a JSON object; the tracker has no app or channel id");
+
+    /// <summary>A tracker configuration file's text read as T; an empty T (and the warning) when it is no JSON object or cannot be read.</summary>
+    internal static T LoadConfig<T>(string json, string missingWarning) where T : class, new()
     {
         if (json.Contains('{') && json.Contains('}'))
         {
             try
             {
-                var read = FrameworkUtils.JsonDeserialize<QConfigFile>(json);
+                var read = FrameworkUtils.JsonDeserialize<T>(json);
                 Log.Debug("Load QConfigFile... ok");
-                return read ?? new QConfigFile();
+                return read ?? new T();
             }
             catch (Exception ex)
             {
                 // A damaged file must not stop the rest of the start-up.
                 Log.Error("Load QConfigFile... failed: " + ex.Message);
-                return new QConfigFile();
+                return new T();
             }
         }
         Log.Debug("Load QConfigFile... failed");
-        Log.Warning("SLConf.json is missing, empty or not a JSON object; the tracker has no app or channel id");
-        return new QConfigFile();
+        Log.Warning(missingWarning);
+        return new T();
     }
 }
 
