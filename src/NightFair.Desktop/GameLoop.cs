@@ -64,6 +64,8 @@ public sealed class GameLoop
     public bool QuitWhenScriptEnds { get; init; }
     /// <summary>Called once after the first frame was shown (start-up timing).</summary>
     public Action? FirstFrameShown { get; init; }
+    /// <summary>Called after every frame shown.</summary>
+    public Action? FrameShown { get; init; }
 
     public long Frames => _frames;
     public bool Stopped { get; private set; }
@@ -127,6 +129,7 @@ public sealed class GameLoop
         HandleWindowKeys();
         _output.EndFrame(_script?.TakeScreenshotRequest());
         if (_frames++ == 0) FirstFrameShown?.Invoke();
+        FrameShown?.Invoke();
         return true;
     }
 

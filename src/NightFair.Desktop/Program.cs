@@ -69,13 +69,17 @@ public static class Program
         }
     }
 
-    static int Run(DesktopOptions o, (int Width, int Height) size, bool fullscreen, InputScript? script, Stopwatch sinceMain)
+    /// <summary>What <see cref="Open"/> made: the host with the game's scenes, and where its frames go.</summary>
+    internal sealed record Opened(EngineHost Host, IFrameOutput Output, ManualTimeSource? VirtualTime, RaylibRenderBackend? Backend, UiRenderer? Ui);
+
+    /// <summary>The window (or none), the engine, sound and the game's scenes, before the first scene.</summary>
+    internal static Opened Open(bool headless, (int Width, int Height) size, bool fullscreen, Func<IInputBackend?, IInputBackend> input)
     {
         IWindowBackend window;
         IFrameOutput output;
         IInputBackend? device = null;
         ManualTimeSource? virtualTime = null;
-        if (o.Headless)
+        if (headless)
         {
             window = new HeadlessWindow(size.Width, size.Height);
             output = new NoOutput();
@@ -89,48 +93,70 @@ public static class Program
             device = new RaylibInput();
         }
 
+        EngineHost? started = null;
+        IInputBackend gestures = new DesktopGestures(input(device), () => started?.Viewport.Scale ?? 1f);
+        var host = started = new EngineHost(window, gestures, virtualTime);
+        FilePrefsStore.Install(host.Runtime);
+
+        AudioEngine.Install(headless ? new NullAudioBackend() : RaylibAudio.Open());
+        AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
+
+        host.Runtime.AddSceneSource(BootScreen.Source());
+        host.Runtime.AddSceneSource(UiGallery.Source());
+        host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
+        host.Runtime.AddSceneSource(NightFair.Game.Services.PaymentGallery.Source());
+        host.Runtime.AddSceneSource(NightFair.Game.Services.ServicesGallery.Source());
+        // ---- the game's scene sources go here, before the start scene is chosen ----
+        host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
+        NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
+        host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
+
+        RaylibRenderBackend? backend = null;
+        UiRenderer? ui = null;
+        if (output.Draws)
+        {
+            host.AddRenderer(new BootRenderer());
+            // The boot renderer paints the design area; the UI draws its widgets over it.
+            backend = new RaylibRenderBackend();
+            ui = new UiRenderer(backend) { Background = Engine.Color.clear };
+            host.AddRenderer(ui);
+            host.Runtime.SceneUnloaded += _ => backend.SceneGone();
+            Clipboard.Backend = new RaylibClipboard();
+        }
+        NightFair.Standins.StandinHost.Install();
+        Log.Info($"{Title} {BootScreen.ProgramVersion} started ({(headless ? "headless" : $"window {size.Width}x{size.Height}")}, data {AppPaths.DataPath}, saves {AppPaths.PersistentDataPath})");
+        return new Opened(host, output, virtualTime, backend, ui);
+    }
+
+    static int Run(DesktopOptions o, (int Width, int Height) size, bool fullscreen, InputScript? script, Stopwatch sinceMain)
+    {
+        var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
+        var opened = Open(o.Headless, size, fullscreen,
+            device => player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device));
+        var (host, output, virtualTime, _, _) = opened;
         using (output)
         {
-            var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
-            IInputBackend raw = player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device);
-            EngineHost? started = null;
-            IInputBackend input = new DesktopGestures(raw, () => started?.Viewport.Scale ?? 1f);
-            var host = started = new EngineHost(window, input, virtualTime);
-            FilePrefsStore.Install(host.Runtime);
-
-            AudioEngine.Install(o.Headless ? new NullAudioBackend() : RaylibAudio.Open());
-            AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
-
-            host.Runtime.AddSceneSource(BootScreen.Source());
-            host.Runtime.AddSceneSource(UiGallery.Source());
-            host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
-            host.Runtime.AddSceneSource(NightFair.Game.Services.PaymentGallery.Source());
-            host.Runtime.AddSceneSource(NightFair.Game.Services.ServicesGallery.Source());
-            // ---- the game's scene sources go here, before the start scene is chosen ----
-            host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
-            NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
-            host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
-
-            if (output.Draws)
-            {
-                host.AddRenderer(new BootRenderer());
-                // The boot renderer paints the design area; the UI draws its widgets over it.
-                var backend = new RaylibRenderBackend();
-                host.AddRenderer(new UiRenderer(backend) { Background = Engine.Color.clear });
-                host.Runtime.SceneUnloaded += _ => backend.SceneGone();
-                Clipboard.Backend = new RaylibClipboard();
-            }
-            NightFair.Standins.StandinHost.Install();
-            Log.Info($"{Title} {BootScreen.ProgramVersion} started ({(o.Headless ? "headless" : $"window {size.Width}x{size.Height}")}, data {AppPaths.DataPath}, saves {AppPaths.PersistentDataPath})");
             LoadStartScene(host.Runtime, o.Scene);
+            // The start-up benchmark runs the program until it has shown the title once.
+            bool reportTitle = Environment.GetEnvironmentVariable(Benchmark.TitleFrameVariable) == "1";
+            bool titleLoaded = false;
+            if (reportTitle) host.Runtime.SceneLoaded += (scene, _) => titleLoaded |= scene.name == "Title";
 
-            var loop = new GameLoop(host, output, player, virtualTime)
+            GameLoop? loop = null;
+            loop = new GameLoop(host, output, player, virtualTime)
             {
                 MaxFrames = o.Frames,
                 FinalScreenshot = o.ScreenshotPath,
                 Pace = o.Headless && o.Frames is null && player is null,
                 QuitWhenScriptEnds = o.Headless && o.Frames is null && player is not null,
                 FirstFrameShown = () => Log.Debug($"first frame shown {sinceMain.Elapsed.TotalMilliseconds:0} ms after Main began"),
+                FrameShown = !reportTitle ? null : () =>
+                {
+                    if (!titleLoaded) return;
+                    Console.Out.WriteLine(Benchmark.TitleFrameLine);
+                    Console.Out.Flush();
+                    loop!.RequestStop();
+                },
             };
             NightFair.Standins.StandinHost.QuitRequest = loop.RequestStop;
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });

@@ -242,7 +242,7 @@ public sealed class PaymentBridgeStandin
             foreach (var (id, value) in obj)
                 if (value is JsonValue v && v.TryGetValue<string>(out var s)) _inventory[id] = s;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             _inventory.Clear();
             var aside = SafeFile.KeepAside(path);

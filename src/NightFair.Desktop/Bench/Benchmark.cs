@@ -5,12 +5,18 @@ using NightFair.Desktop.Boot;
 using NightFair.Desktop.Raylib;
 using NightFair.Engine;
 using NightFair.Engine.Backends;
+using NightFair.Engine.UI;
+using NightFair.Game.Services;
 
 namespace NightFair.Desktop.Bench;
 
 /// <summary>
-/// --bench: start-up to the first drawn frame, then the steady-state cost of a frame update
-/// with 2,000 objects (half of them with an Update) and 200 running routines.
+/// --bench: the game as a player meets it. Start-up to the title's first drawn frame, in fresh
+/// processes, beside a bare Raylib-cs window that draws one picture and one text (tools/BareWindow);
+/// then, in this process, each scene's load and idle frames (main-thread CPU, bytes, widgets drawn
+/// twice) through the title, stage 01, the stage select and stage 09 with the banner shown, peak
+/// memory, 50 scene changes; then the engine alone: a scene build at two sizes and a synthetic
+/// frame update of 2,000 objects (half of them with an Update) and 200 running routines.
 /// </summary>
 public static class Benchmark
 {
@@ -19,13 +25,35 @@ public static class Benchmark
     const int WarmFrames = 600;
     const double WarmSeconds = 1.5;
     const int MeasuredFrames = 5000;
+    const int StartRuns = 5;
+    const int IdleFrames = 180;
+    const int SceneChanges = 50;
+
+    /// <summary>Set for a child run: the program says <see cref="TitleFrameLine"/> after the title's first frame, and quits.</summary>
+    public const string TitleFrameVariable = "NIGHTFAIR_BENCH_TITLE_FRAME";
+    public const string TitleFrameLine = "title frame shown";
+    const string BareFrameLine = "first frame shown";
 
     public sealed record Result(double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int Frames);
 
     public static int Run(bool headless, (int Width, int Height) size, Stopwatch sinceMain)
     {
         Console.WriteLine($"NightFair {BootScreen.ProgramVersion} benchmark");
-        Console.WriteLine(StartUp(headless, size, sinceMain));
+        bool window = !headless && Display.IsAvailable(out _);
+        var saves = Directory.CreateTempSubdirectory("nightfair-bench-");
+        try
+        {
+            if (window) StartUpSideBySide(size, saves.FullName);
+            else Console.WriteLine("start-up: not measured (headless: no window to show a frame in)");
+            AppPaths.PersistentDataPath = Path.Combine(saves.FullName, "data", "NightFair");
+            AppPaths.CachePath = Path.Combine(saves.FullName, "cache", "NightFair");
+            ThroughTheGame(!window, size);
+        }
+        finally
+        {
+            try { saves.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        SceneBuild();
         var r = MeasureFrames();
         Console.WriteLine($"frame update, {Objects} objects ({Objects / 2} with Update), {Routines} routines, {r.Frames} frames:");
         Console.WriteLine($"  mean {r.MeanMs:0.000} ms, median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms (target: mean under 1 ms)");
@@ -33,52 +61,263 @@ public static class Benchmark
         return 0;
     }
 
-    /// <summary>Opens the window (when there is a display) and draws the boot scene once.</summary>
-    static string StartUp(bool headless, (int Width, int Height) size, Stopwatch sinceMain)
-    {
-        var sw = Stopwatch.StartNew();
-        if (!headless && Display.IsAvailable(out _))
-        {
-            using var window = new RaylibWindow(size.Width, size.Height, "NightFair", false);
-            var host = new EngineHost(window, new RaylibInput());
-            host.Runtime.AddSceneSource(BootScreen.Source());
-            host.AddRenderer(new BootRenderer());
-            host.Runtime.LoadSceneImmediate(BootScreen.SceneName);
-            window.BeginFrame();
-            host.Frame();
-            window.EndFrame(null);
-            var first = $"start-up to the first drawn frame: {Since(sinceMain)} ({sw.Elapsed.TotalMilliseconds:0} ms of it window and first frame, {size.Width}x{size.Height})";
+    // Start-up, side by side -----------------------------------------------------------------------
 
-            // Whole drawn frames of the boot screen, uncapped: input, update, draw, present.
-            Raylib_cs.Raylib.SetTargetFPS(0);
-            for (int i = 0; i < 120; i++) DrawnFrame(window, host);
-            const int drawn = 600;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var t = Stopwatch.StartNew();
-            for (int i = 0; i < drawn; i++) DrawnFrame(window, host);
-            t.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            return first + Environment.NewLine
-                + $"drawn boot frame, {drawn} frames: mean {t.Elapsed.TotalMilliseconds / drawn:0.000} ms, allocated {bytes / (double)drawn:0.#} bytes per frame";
-        }
-        else
+    /// <summary>Fresh processes, taken in turns so both see the same machine: the median of each, and their ratio.</summary>
+    static void StartUpSideBySide((int Width, int Height) size, string saves)
+    {
+        var here = AppContext.BaseDirectory;
+        var bare = FindBareWindow(here);
+        var game = Path.Combine(here, "NightFair.dll");
+        var picture = TextureLibrary.ResolvePath("flow/title/back");
+        if (bare is null)
         {
-            var host = new EngineHost(new HeadlessWindow(size.Width, size.Height), new ScriptedInput(), new ManualTimeSource());
-            host.Runtime.AddSceneSource(BootScreen.Source());
-            host.Runtime.LoadSceneImmediate(BootScreen.SceneName);
-            host.Frame(GameLoop.FixedFrame, render: false);
-            return $"start-up to the first frame: {Since(sinceMain)} (headless: nothing drawn)";
+            Console.WriteLine("start-up: not measured (tools/BareWindow is not built: dotnet build tools/BareWindow -c Release)");
+            return;
         }
+        var env = new Dictionary<string, string>
+        {
+            [TitleFrameVariable] = "1",
+            ["XDG_DATA_HOME"] = Path.Combine(saves, "data"),
+            ["XDG_CACHE_HOME"] = Path.Combine(saves, "cache"),
+        };
+        string sz = $"{size.Width}x{size.Height}";
+        var dataArgs = new[] { "--size", sz, "--data", AppPaths.DataPath };
+        // One run of each first: the first start makes the save files, and the disk cache warms.
+        var g0 = TimeToLine(game, dataArgs, env, TitleFrameLine);
+        TimeToLine(bare, new[] { size.Width.ToString(), size.Height.ToString(), picture }, null, BareFrameLine);
+        var games = new List<double>();
+        var bares = new List<double>();
+        for (int i = 0; i < StartRuns; i++)
+        {
+            if (TimeToLine(bare, new[] { size.Width.ToString(), size.Height.ToString(), picture }, null, BareFrameLine) is double b) bares.Add(b);
+            if (TimeToLine(game, dataArgs, env, TitleFrameLine) is double g) games.Add(g);
+        }
+        if (games.Count == 0 || bares.Count == 0)
+        {
+            Console.WriteLine($"start-up: not measured (a run did not show its frame{(g0 is null ? "; the game never reached its title" : "")})");
+            return;
+        }
+        double gm = Median(games), bm = Median(bares);
+        Console.WriteLine($"start-up to the first drawn title frame, from process start, median of {StartRuns} ({sz}):");
+        Console.WriteLine($"  game {gm:0} ms (first run, making the saves: {g0:0} ms), bare Raylib-cs window {bm:0} ms: {gm / bm:0.00}x (target: at most 1.5x)");
+        Console.WriteLine($"  game runs {string.Join(", ", games.Select(x => x.ToString("0")))} ms; bare {string.Join(", ", bares.Select(x => x.ToString("0")))} ms");
     }
 
-    static string Since(Stopwatch sinceMain) =>
-        $"{sinceMain.Elapsed.TotalMilliseconds:0} ms from Main, {Program.SinceProcessStart().TotalMilliseconds:0} ms from process start";
-
-    static void DrawnFrame(RaylibWindow window, EngineHost host)
+    static string? FindBareWindow(string from)
     {
-        window.BeginFrame();
-        host.Frame();
-        window.EndFrame(null);
+#if DEBUG
+        const string config = "Debug";
+#else
+        const string config = "Release";
+#endif
+        for (var d = new DirectoryInfo(from); d is not null; d = d.Parent)
+        {
+            var dll = Path.Combine(d.FullName, "tools", "BareWindow", "bin", config, "net10.0", "BareWindow.dll");
+            if (File.Exists(dll)) return dll;
+            if (File.Exists(Path.Combine(d.FullName, "NightFair.sln"))) break;
+        }
+        var beside = Path.Combine(from, "BareWindow.dll");
+        return File.Exists(beside) ? beside : null;
+    }
+
+    /// <summary>Milliseconds from starting the process to the line on its output; null when it never came.</summary>
+    static double? TimeToLine(string dll, string[] args, Dictionary<string, string>? env, string line)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi);
+        if (p is null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double? at = null;
+        var reader = Task.Run(() =>
+        {
+            string? l;
+            while ((l = p.StandardOutput.ReadLine()) is not null)
+                if (at is null && l.Contains(line, StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
+        });
+        if (!p.WaitForExit(60_000)) { try { p.Kill(true); } catch (InvalidOperationException) { } }
+        reader.Wait(5000);
+        return at;
+    }
+
+    static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    // The game, in this process ---------------------------------------------------------------------
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+    const int ThreadCpuClock = 3;
+
+    /// <summary>CPU time this thread has used, in milliseconds (0 where the clock is not there).</summary>
+    static double ThreadCpuMs()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
+    /// <summary>Kilobytes from /proc/self/status ("VmRSS", "VmHWM"); 0 where there is no such file.</summary>
+    static long StatusKb(string key)
+    {
+        try
+        {
+            foreach (var l in File.ReadLines("/proc/self/status"))
+                if (l.StartsWith(key + ":", StringComparison.Ordinal))
+                    return long.Parse(l.AsSpan(key.Length + 1).Trim().TrimEnd("kB").Trim());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
+    }
+
+    static string Mb(long kb) => $"{kb / 1024.0:0} MB";
+
+    static void ThroughTheGame(bool headless, (int Width, int Height) size)
+    {
+        Console.WriteLine(headless ? "the game, headless (nothing drawn):" : $"the game in a window ({size.Width}x{size.Height}), banner shown:");
+        var opened = Program.Open(headless, size, false, device => device ?? new ScriptedInput());
+        var host = opened.Host;
+        var rt = host.Runtime;
+        Console.WriteLine($"  window, sound and scenes set up: {Memory(opened)}");
+        using (opened.Output)
+        {
+            try
+            {
+                var sw = Stopwatch.StartNew();
+                Program.LoadStartScene(rt, null);
+                int frames = 0;
+                while (rt.GetSceneByName("Title") is null && sw.Elapsed.TotalSeconds < 30) { Frame(opened); frames++; }
+                if (rt.GetSceneByName("Title") is null)
+                {
+                    Console.WriteLine("  the title never came: not measured");
+                    return;
+                }
+                Frame(opened);
+                Console.WriteLine($"  start scene to the title: {sw.Elapsed.TotalMilliseconds:0} ms, {frames + 1} frames");
+                GameAdManager.Instance.ShowBanner();
+                Idle(opened, "title");
+                long peakBefore = 0;
+                foreach (var scene in new[] { "Stage01", "Select", "Stage09" })
+                {
+                    LoadAndShow(opened, scene);
+                    Idle(opened, scene);
+                }
+                peakBefore = StatusKb("VmHWM");
+                Console.WriteLine($"  peak memory through the title, stage 01, the stage select and stage 09: {Mb(peakBefore)} (target: under 200 MB)");
+
+                // Back and forth: the memory after each change should level off after the first round.
+                var rss = new List<long>();
+                string[] round = { "Select", "Stage01", "Select", "Stage09" };
+                for (int i = 0; i < SceneChanges; i++)
+                {
+                    rt.LoadSceneImmediate(round[i % round.Length]);
+                    for (int f = 0; f < 10; f++) Frame(opened);
+                    rss.Add(StatusKb("VmRSS"));
+                }
+                var later = rss.Skip(round.Length).ToList();
+                Console.WriteLine($"  {SceneChanges} scene changes: resident {Mb(rss[round.Length - 1])} after the first round, {Mb(later.Min())} to {Mb(later.Max())} after, {Mb(rss[^1])} at the end; " +
+                                  $"{opened.Backend?.LoadedTextures.ToString() ?? "no"} textures held; peak {Mb(StatusKb("VmHWM"))}");
+            }
+            finally
+            {
+                AudioEngine.Shutdown();
+                host.Quit();
+            }
+        }
+        Runtime.Reset();
+    }
+
+    static void Frame(Program.Opened o)
+    {
+        o.Output.BeginFrame();
+        if (o.VirtualTime is not null)
+        {
+            o.VirtualTime.Advance(GameLoop.FixedFrame);
+            o.Host.Frame(GameLoop.FixedFrame, render: o.Output.Draws);
+        }
+        else o.Host.Frame(null, render: o.Output.Draws);
+        o.Output.EndFrame(null);
+    }
+
+    static void LoadAndShow(Program.Opened o, string scene)
+    {
+        var sw = Stopwatch.StartNew();
+        o.Host.Runtime.LoadSceneImmediate(scene);
+        double load = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        Frame(o);
+        Console.WriteLine($"  {scene}: loaded in {load:0} ms, its first frame (pictures decoded) {sw.Elapsed.TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>Lets the scene's entrance play out, then measures idle frames at the game's own pace.</summary>
+    static void Idle(Program.Opened o, string where)
+    {
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < 8) Frame(o);
+        var cpu = new double[IdleFrames];
+        int repeated = 0;
+        var process = Process.GetCurrentProcess();
+        var processCpu = process.TotalProcessorTime;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < IdleFrames; i++)
+        {
+            o.Output.BeginFrame();
+            double c0 = ThreadCpuMs();
+            if (o.VirtualTime is not null)
+            {
+                o.VirtualTime.Advance(GameLoop.FixedFrame);
+                o.Host.Frame(GameLoop.FixedFrame, render: o.Output.Draws);
+            }
+            else o.Host.Frame(null, render: o.Output.Draws);
+            cpu[i] = ThreadCpuMs() - c0;
+            o.Output.EndFrame(null);
+            repeated = Math.Max(repeated, o.Ui?.LastRepeatedWidgets ?? 0);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        process.Refresh();
+        double processMs = (process.TotalProcessorTime - processCpu).TotalMilliseconds;
+        double seconds = wall.Elapsed.TotalSeconds;
+        Array.Sort(cpu);
+        bool banner = NightFair.Standins.StandinScreen.Current.BannerVisible;
+        Console.WriteLine($"  {where} idle, {IdleFrames} frames: main-thread CPU mean {cpu.Average():0.00} ms, p99 {cpu[(int)(IdleFrames * 0.99)]:0.00} ms (target: under 2 ms); " +
+                          $"{bytes / (double)IdleFrames:0.#} bytes per frame (target: 0); widgets drawn twice {repeated}; " +
+                          $"process CPU {processMs / (seconds * 1000) * 100:0}% of a core at {IdleFrames / seconds:0} fps; banner {(banner ? "shown" : "not shown")}; " +
+                          $"{Memory(o)}");
+    }
+
+    static string Memory(Program.Opened o) =>
+        $"resident {Mb(StatusKb("VmRSS"))} (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB), {o.Backend?.LoadedTextures ?? 0} textures";
+
+    // The engine alone ------------------------------------------------------------------------------
+
+    /// <summary>A flat scene of many objects under a few roots, each made as a root and then given its parent.</summary>
+    static void SceneBuild()
+    {
+        var times = new List<(int n, double ms)>();
+        foreach (int n in new[] { 20_000, 200_000 })
+        {
+            var host = new EngineHost(new HeadlessWindow(), new ScriptedInput(), new ManualTimeSource());
+            host.Runtime.AddSceneSource(new CodeSceneSource().Add("Many", scene =>
+            {
+                var roots = new Transform[10];
+                for (int r = 0; r < roots.Length; r++) roots[r] = new GameObject($"Root{r}").transform;
+                for (int i = 0; i < n; i++) new GameObject("Item").transform.SetParent(roots[i % roots.Length], false);
+            }));
+            var sw = Stopwatch.StartNew();
+            host.Runtime.LoadSceneImmediate("Many");
+            times.Add((n, sw.Elapsed.TotalMilliseconds));
+            Runtime.Reset();
+        }
+        Console.WriteLine($"scene build: {times[0].n:N0} objects {times[0].ms:0} ms, {times[1].n:N0} objects {times[1].ms:0} ms: {times[1].ms / times[0].ms:0.0}x for 10x the objects (target: about 10x)");
     }
 
     /// <summary>Steps the benchmark scene on the fixed frame and measures CPU time and allocations per frame.</summary>

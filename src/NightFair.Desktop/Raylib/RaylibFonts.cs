@@ -30,7 +30,7 @@ public sealed unsafe class RaylibFonts : IDisposable
     }
 
     readonly Dictionary<(FontFace, int), Atlas> _atlases = new();
-    readonly Dictionary<FontFace, byte[]?> _files = new();
+    readonly Dictionary<FontFace, FontFile?> _files = new();
     readonly List<int> _adding = new(64);
 
     public int AtlasCount => _atlases.Count;
@@ -87,21 +87,16 @@ public sealed unsafe class RaylibFonts : IDisposable
         Log.Debug($"font atlas {face.Name} {px}px: {made} new glyphs ({b.Count} in all, {b.Width}x{b.Height}), {sw.Elapsed.TotalMilliseconds:0.0} ms");
     }
 
-    byte[]? FileOf(FontFace face)
+    FontFile? FileOf(FontFace face)
     {
         if (_files.TryGetValue(face, out var b)) return b;
-        try { b = File.ReadAllBytes(face.Path!); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"font file {face.Path} cannot be read: {ex.Message}");
-            b = null;
-        }
+        b = FontFile.Open(face.Path!);
         _files[face] = b;
         return b;
     }
 
     /// <summary>Rasterises and packs a whole set at once (no window needed); the caller unloads the image.</summary>
-    public static (Image Image, GlyphAtlasBuilder Atlas)? BakeImage(byte[] fontFile, TrueTypeMetrics m, int emPx, int[] codepoints)
+    public static (Image Image, GlyphAtlasBuilder Atlas)? BakeImage(FontFile fontFile, TrueTypeMetrics m, int emPx, int[] codepoints)
     {
         var b = new GlyphAtlasBuilder(fontFile, m, emPx);
         if (b.Add(codepoints) == 0 && codepoints.Length > 0) return null;
@@ -115,7 +110,63 @@ public sealed unsafe class RaylibFonts : IDisposable
     {
         foreach (var a in _atlases.Values) if (a.Texture.Id != 0) Rl.UnloadTexture(a.Texture);
         _atlases.Clear();
+        foreach (var f in _files.Values) f?.Dispose();
         _files.Clear();
+    }
+}
+
+/// <summary>
+/// A font file mapped into memory rather than read whole: the rasteriser reads only the tables and
+/// glyphs it needs, and the pages stay the system's file cache, not the program's heap.
+/// </summary>
+public sealed unsafe class FontFile : IDisposable
+{
+    readonly System.IO.MemoryMappedFiles.MemoryMappedFile _map;
+    readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view;
+    bool _disposed;
+
+    FontFile(System.IO.MemoryMappedFiles.MemoryMappedFile map, System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view, int length)
+    {
+        _map = map;
+        _view = view;
+        Length = length;
+        byte* p = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+        Data = p + view.PointerOffset;
+    }
+
+    public byte* Data { get; }
+    public int Length { get; }
+
+    /// <summary>The mapped file; null (said in one line) when it cannot be read or is empty or huge.</summary>
+    public static FontFile? Open(string path)
+    {
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length <= 0 || length > int.MaxValue)
+            {
+                Log.Error($"font file {path} cannot be used: {(length <= 0 ? "it is empty" : "it is too large")}");
+                return null;
+            }
+            var map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            var view = map.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            return new FontFile(map, view, (int)length);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"font file {path} cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _map.Dispose();
     }
 }
 
@@ -134,12 +185,12 @@ public sealed unsafe class GlyphAtlasBuilder
         public int OffsetX, OffsetY;
     }
 
-    readonly byte[] _file;
+    readonly FontFile _file;
     int _x, _y, _rowHeight;
     Glyph[] _glyphs = new Glyph[128];
     bool _full;
 
-    public GlyphAtlasBuilder(byte[] fontFile, TrueTypeMetrics m, int emPx)
+    public GlyphAtlasBuilder(FontFile fontFile, TrueTypeMetrics m, int emPx)
     {
         _file = fontFile;
         // The rasteriser sizes fonts by ascender-to-descender height; layout sizes them by the em.
@@ -176,9 +227,8 @@ public sealed unsafe class GlyphAtlasBuilder
         if (fresh.Count == 0) return 0;
         var cps = fresh.ToArray();
         GlyphInfo* info;
-        fixed (byte* d = _file)
         fixed (int* c = cps)
-            info = Rl.LoadFontData(d, _file.Length, BakeSize, c, cps.Length, FontType.Default);
+            info = Rl.LoadFontData(_file.Data, _file.Length, BakeSize, c, cps.Length, FontType.Default);
         if (info == null)
         {
             Log.Error("font atlas: the font file could not be rasterised");

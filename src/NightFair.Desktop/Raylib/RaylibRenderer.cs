@@ -34,11 +34,13 @@ public sealed class TextureCache<T>
 
     public int Loaded { get; private set; }
 
-    /// <summary>Counts a drawn frame; runs a sweep that is due.</summary>
-    public void BeginFrame()
+    /// <summary>Counts a drawn frame; runs a sweep that is due. True when a sweep ran.</summary>
+    public bool BeginFrame()
     {
         _frame++;
-        if (_sweepAt > 0 && _frame >= _sweepAt) Sweep();
+        if (_sweepAt <= 0 || _frame < _sweepAt) return false;
+        Sweep();
+        return true;
     }
 
     /// <summary>A scene went: free, a little later, what has not been drawn since.</summary>
@@ -136,7 +138,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Begin(Viewport viewport)
     {
         DrawCalls = 0;
-        _textures.BeginFrame();
+        if (_textures.BeginFrame()) NativeHeap.GiveBack();
     }
 
     public void End()
@@ -265,6 +267,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _textures.Clear();
         if (_checker.Id != 0) Rl.UnloadTexture(_checker);
         _checker = default;
+    }
+}
+
+/// <summary>
+/// Hands freed native memory back to the system. Decoding a picture takes a few megabytes from the C
+/// heap, which keeps them after the free; after a scene change they would stay resident for good.
+/// </summary>
+static class NativeHeap
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    static bool _missing;
+
+    public static void GiveBack()
+    {
+        if (_missing || !OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }
     }
 }
 

@@ -10,7 +10,7 @@ public class GlyphAtlasTests
     {
         var face = FontLibrary.Get("game");
         if (face.Missing) return; // no font on this machine: nothing to rasterise
-        var file = File.ReadAllBytes(face.Path!);
+        using var file = FontFile.Open(face.Path!)!;
         var atlas = new GlyphAtlasBuilder(file, face.Metrics!, 28);
 
         static int[] Cps(string s) => s.EnumerateRunes().Select(r => r.Value).ToArray();

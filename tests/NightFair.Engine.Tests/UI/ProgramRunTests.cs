@@ -153,7 +153,7 @@ public class UiBenchmarks
         var cps = new List<int>();
         for (int c = 0x3041; c <= 0x30FF; c++) cps.Add(c);
         for (int c = 0x4E00; cps.Count < 3000 && c <= 0x9FFF; c++) if (face.Metrics!.HasGlyph(c)) cps.Add(c);
-        var data = File.ReadAllBytes(face.Path!);
+        using var data = NightFair.Desktop.Raylib.FontFile.Open(face.Path!)!;
         foreach (int px in new[] { 28, 32 })
         {
             var sw = Stopwatch.StartNew();

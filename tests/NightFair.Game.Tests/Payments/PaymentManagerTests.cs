@@ -143,8 +143,10 @@ public class PaymentManagerTests : ServicesFixture
     [InlineData("{\"nf.lantern\":")]
     [InlineData("[\"nf.lantern\"]")]
     [InlineData("\0\0\0")]
-    public void A_damaged_inventory_is_kept_aside_said_in_one_line_and_restores_nothing(string content)
+    [InlineData(null)] // far larger than an inventory can be
+    public void A_damaged_inventory_is_kept_aside_said_in_one_line_and_restores_nothing(string? content)
     {
+        content ??= "{\"nf.lantern\":\"true\"" + new string(' ', 100_000) + "}";
         Directory.CreateDirectory(AppPaths.PersistentDataPath);
         File.WriteAllText(PaymentBridgeStandin.InventoryPath, content);
         StartLanternShop();
