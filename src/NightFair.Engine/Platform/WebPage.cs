@@ -69,12 +69,12 @@ public sealed class WebViewLayer : Behaviour, IOnGui
 {
     public void OnGUI()
     {
-        foreach (var view in WebView.Shown)
+        var shown = WebView.Shown;
+        for (int v = 0; v < shown.Count; v++)
         {
+            var view = shown[v];
             var f = view.Frame;
-            Gui.color = Color.white;
-            var accent = view.Page?.Accent ?? Gui.Highlight;
-            Gui.color = accent;
+            Gui.color = view.Page?.Accent ?? Gui.Highlight;
             Gui.DrawTexture(f, TextureLibrary.White);
             Gui.color = Color.white;
             var inner = new Backends.RectF(f.X + 3, f.Y + 3, f.Width - 6, f.Height - 6);
@@ -90,8 +90,10 @@ public sealed class WebViewLayer : Behaviour, IOnGui
             Gui.Label(new Backends.RectF(inner.X + 10, y, inner.Width - 20, Gui.fontSize + 8), page.Title);
             y += Gui.fontSize + 10;
             Gui.fontSize = f.Height >= 150 ? 20 : 15;
-            foreach (var line in page.Lines.Skip(page.Lines.Count > 0 && page.Lines[0] == page.Title ? 1 : 0))
+            // A heading that repeats the title is not drawn twice.
+            for (int i = page.Lines.Count > 0 && page.Lines[0] == page.Title ? 1 : 0; i < page.Lines.Count; i++)
             {
+                var line = page.Lines[i];
                 if (y + Gui.fontSize > inner.Y + inner.Height) break;
                 Gui.Label(new Backends.RectF(inner.X + 10, y, inner.Width - 20, Gui.fontSize + 6), line);
                 y += Gui.fontSize + 6;

@@ -194,6 +194,31 @@ public class CrossPromotionTests : ServicesFixture
         Assert.All(server.Service<CrossPromotionService>().Requests.Skip(2), r => Assert.Equal("application/json", r.ContentType));
     }
 
+    [Fact]
+    public void The_test_screen_loads_the_settings_runs_the_refresh_shows_its_progress_and_completes()
+    {
+        using var server = Server();
+        ServerExamination.ResetAddress();
+        server.Service<CrossPromotionService>().Version = 1;
+        NightFair.Engine.UI.Label? rate = null;
+        var shown = new List<string>();
+        LoadScene("AdTest", _ =>
+        {
+            rate = new GameObject("rate").AddComponent<NightFair.Engine.UI.Label>();
+            var screen = new GameObject("screen").AddComponent<AdTest>();
+            screen.rate = rate;
+        });
+        Assert.True(StepUntilServed(() =>
+        {
+            if (shown.Count == 0 || shown[^1] != rate!.text) shown.Add(rate!.text);
+            return rate.text == "Completed!";
+        }));
+        Assert.Contains("Load XML Finish", shown);
+        Assert.Contains(shown, t => t.EndsWith('%') && t.Contains('.'));
+        Assert.Equal(GameServerService.SettingsPath, server.Service<GameServerService>().Requests.First().Path);
+        Assert.Equal(2, Downloads(server));
+    }
+
     // Banners ----------------------------------------------------------------------------------
 
     [Theory]

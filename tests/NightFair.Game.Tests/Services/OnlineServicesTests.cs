@@ -326,23 +326,31 @@ public class OnlineServicesTests : ServicesFixture
     [Fact]
     public void The_review_button_marks_review_fin_and_opens_the_store_each_press_and_the_report_mails_with_the_subject()
     {
+        var store = MainController.ANDROID_STORE_URL;
         MainController.ANDROID_STORE_URL = "https://store.nightfair.example/app";
-        var review = new GameObject("review").AddComponent<Review>();
-        Host.Step();
-        review.PreReview();
-        Assert.Equal(1, PlayerPrefs.GetInt(Review.ReviewFinKey, 0));
-        review.PreReview();
-        review.PreReport();
-        review.PreYuvel();
-        review.ReviewAction("Other");
+        try
+        {
+            var review = new GameObject("review").AddComponent<Review>();
+            Host.Step();
+            review.PreReview();
+            Assert.Equal(1, PlayerPrefs.GetInt(Review.ReviewFinKey, 0));
+            review.PreReview();
+            review.PreReport();
+            review.PreYuvel();
+            review.ReviewAction("Other");
 
-        var links = Links.Recorded;
-        Assert.Equal(4, links.Count);
-        Assert.Equal(links[0], links[1]);
-        Assert.StartsWith("mailto:support@nightfair.example?subject=morrick_android%EF%BC%9A", links[2]);
-        Assert.EndsWith("ver105", links[2]);
-        Assert.DoesNotContain("+", links[2]);
-        Assert.Equal(links[0], links[3]);
+            var links = Links.Recorded;
+            Assert.Equal(4, links.Count);
+            Assert.Equal(links[0], links[1]);
+            Assert.StartsWith("mailto:support@nightfair.example?subject=morrick_android%EF%BC%9A", links[2]);
+            Assert.EndsWith("ver105", links[2]);
+            Assert.DoesNotContain("+", links[2]);
+            Assert.Equal(links[0], links[3]);
+        }
+        finally
+        {
+            MainController.ANDROID_STORE_URL = store;
+        }
     }
 
     [Fact]
