@@ -79,6 +79,17 @@ public static class Program
         IFrameOutput output;
         IInputBackend? device = null;
         ManualTimeSource? virtualTime = null;
+        // Opening the window takes the main thread a while; meanwhile read the sound table, the
+        // fonts and the first scenes' files on another (nothing else touches them until the join).
+        var scenes = NightFair.Game.GameScenes.Source();
+        var early = Task.Run(() =>
+        {
+            var library = AudioLibrary.Load(AppPaths.DataPath);
+            FontLibrary.Get(null);
+            FontLibrary.Get(null, bold: true);
+            foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
+            return library;
+        });
         if (headless)
         {
             window = new HeadlessWindow(size.Width, size.Height);
@@ -99,7 +110,7 @@ public static class Program
         FilePrefsStore.Install(host.Runtime);
 
         AudioEngine.Install(headless ? new NullAudioBackend() : RaylibAudio.Open());
-        AudioToolkit.Library = AudioLibrary.Load(AppPaths.DataPath);
+        AudioToolkit.Library = early.GetAwaiter().GetResult();
 
         host.Runtime.AddSceneSource(BootScreen.Source());
         host.Runtime.AddSceneSource(UiGallery.Source());
@@ -107,7 +118,7 @@ public static class Program
         host.Runtime.AddSceneSource(NightFair.Game.Services.PaymentGallery.Source());
         host.Runtime.AddSceneSource(NightFair.Game.Services.ServicesGallery.Source());
         // ---- the game's scene sources go here, before the start scene is chosen ----
-        host.Runtime.AddSceneSource(NightFair.Game.GameScenes.Source());
+        host.Runtime.AddSceneSource(scenes);
         NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
         host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
 

@@ -266,8 +266,8 @@ public static class Benchmark
         int repeated = 0;
         var process = Process.GetCurrentProcess();
         var processCpu = process.TotalProcessorTime;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < IdleFrames; i++)
         {
             o.Output.BeginFrame();

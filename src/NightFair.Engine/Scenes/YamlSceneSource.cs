@@ -55,6 +55,18 @@ public sealed class YamlSceneSource : ISceneSource
     }
 
     /// <summary>
+    /// Reads and parses a scene's file ahead of its load (from any thread), so the load finds it
+    /// parsed. A file that cannot be read or parsed is left for the load to report.
+    /// </summary>
+    public void Preload(string sceneName)
+    {
+        if (FindFile("scenes", sceneName) is not { } file) return;
+        try { Read(file); }
+        catch (SceneLoadException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException) { }
+    }
+
+    /// <summary>
     /// The prefab made as a template: outside every scene, never woken, for <see cref="EngineObject.Instantiate"/>.
     /// Made on first use and kept.
     /// </summary>
@@ -77,7 +89,7 @@ public sealed class YamlSceneSource : ISceneSource
     /// <summary>Forgets parsed files and templates (after content changed under a running program).</summary>
     public void ClearCache()
     {
-        _parsed.Clear();
+        lock (_parsed) _parsed.Clear();
         _templates.Clear();
     }
 
@@ -87,7 +99,8 @@ public sealed class YamlSceneSource : ISceneSource
     {
         var info = new FileInfo(file);
         var stamp = info.LastWriteTimeUtc;
-        if (_parsed.TryGetValue(file, out var cached) && cached.stamp == stamp && cached.length == info.Length) return cached.doc;
+        lock (_parsed)
+            if (_parsed.TryGetValue(file, out var cached) && cached.stamp == stamp && cached.length == info.Length) return cached.doc;
         string text;
         try
         {
@@ -99,7 +112,7 @@ public sealed class YamlSceneSource : ISceneSource
         }
         if (string.IsNullOrWhiteSpace(text)) Log.Warning($"{file}: the file is empty; it makes no objects");
         var doc = SceneNode.Parse(text, file);
-        _parsed[file] = (stamp, info.Length, doc);
+        lock (_parsed) _parsed[file] = (stamp, info.Length, doc);
         return doc;
     }
 

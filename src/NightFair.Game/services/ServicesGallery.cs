@@ -49,26 +49,28 @@ public static class ServicesGallery
         return b;
     }
 
-    static void Camera()
+    /// <summary>The page's camera, night sky and title; returns the root the page's pieces go under.</summary>
+    static Transform Room(string name, float titleY, string title)
     {
         var camGo = new GameObject("MainCamera");
         camGo.transform.position = new Vector3(320, 568, -100);
         camGo.tag = "MainCamera";
         camGo.AddComponent<Camera>();
+        var root = Obj(name, null, 0, 0);
+        root.AddComponent<Panel>();
+        var t = root.transform;
+        UiBuild.Box("Sky", t, 320, 568, 640, 1136, Night, 0, 0);
+        Text("Title", t, 320, titleY, 600, 50, title, 34, UiStyle.LanternGlow, 2, bold: true);
+        return t;
     }
 
     // Banners ---------------------------------------------------------------------------------
 
     static void BuildBanners(Scene scene)
     {
-        Camera();
-        var root = Obj("BannerPage", null, 0, 0);
-        root.AddComponent<Panel>();
-        var t = root.transform;
-        UiBuild.Box("Sky", t, 320, 568, 640, 1136, Night, 0, 0);
-        Text("Title", t, 320, 960, 600, 50, "おすすめ脱出ゲーム", 34, UiStyle.LanternGlow, 2, bold: true);
+        var t = Room("BannerPage", 960, "おすすめ脱出ゲーム");
         var status = Text("Status", t, 320, 210, 600, 130, "", 22, UiStyle.TextOnDark, 2);
-        root.AddComponent<WebViewLayer>();
+        t.gameObject.AddComponent<WebViewLayer>();
 
         var banners = new[]
         {
@@ -196,12 +198,7 @@ public static class ServicesGallery
 
     static void BuildQuestionnaire(Scene scene)
     {
-        Camera();
-        var root = Obj("QuestionnaireRoom", null, 0, 0);
-        root.AddComponent<Panel>();
-        var t = root.transform;
-        UiBuild.Box("Sky", t, 320, 568, 640, 1136, Night, 0, 0);
-        Text("Title", t, 320, 1080, 600, 50, "アンケート", 34, UiStyle.LanternGlow, 2, bold: true);
+        var t = Room("QuestionnaireRoom", 1080, "アンケート");
         var q = QuestionnairePanel(t);
         var opener = MakeButton("OpenQuestionnaire", t, 320, 90, 440, 84, "アンケートを開く", UiStyle.LanternRed, 3);
         var test = opener.gameObject.AddComponent<UIQuestionnaire.Test>();
