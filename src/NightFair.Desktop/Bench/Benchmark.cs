@@ -6,6 +6,7 @@ using NightFair.Desktop.Raylib;
 using NightFair.Engine;
 using NightFair.Engine.Backends;
 using NightFair.Engine.UI;
+using NightFair.Game;
 using NightFair.Game.Services;
 
 namespace NightFair.Desktop.Bench;
@@ -205,13 +206,18 @@ public static class Benchmark
                 GameAdManager.Instance.ShowBanner();
                 Idle(opened, "title");
                 long peakBefore = 0;
-                foreach (var scene in new[] { "Stage01", "Select", "Stage09" })
+                LoadAndShow(opened, "Select");
+                Idle(opened, "Select");
+                // Every stage: its opening talk while it types, then the stage at rest with its close-ups shut.
+                for (int n = 1; n <= 9; n++)
                 {
+                    string scene = $"Stage{n:00}";
                     LoadAndShow(opened, scene);
+                    Typing(opened, scene);
                     Idle(opened, scene);
                 }
                 peakBefore = StatusKb("VmHWM");
-                Console.WriteLine($"  peak memory through the title, stage 01, the stage select and stage 09: {Mb(peakBefore)} (target: under 200 MB)");
+                Console.WriteLine($"  peak memory through the title, the stage select and the nine stages: {Mb(peakBefore)} (target: under 200 MB)");
 
                 // Back and forth: the memory after each change should level off after the first round.
                 var rss = new List<long>();
@@ -262,13 +268,50 @@ public static class Benchmark
     {
         var settle = Stopwatch.StartNew();
         while (settle.Elapsed.TotalSeconds < 8) Frame(o);
-        var cpu = new double[IdleFrames];
-        int repeated = 0;
+        // A stage's talk is closed first, so that the stage itself stands idle.
+        if (EngineObject.FindObjectOfType<GameManager>() is { } game && GameEngine.stage_num > 0)
+        {
+            game.UpscreenClose(true);
+            for (int i = 0; i < 60; i++) Frame(o);
+        }
         var process = Process.GetCurrentProcess();
         var processCpu = process.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
+        var (cpu, bytes, repeated) = Measure(o, IdleFrames, () => true);
+        process.Refresh();
+        double processMs = (process.TotalProcessorTime - processCpu).TotalMilliseconds;
+        double seconds = wall.Elapsed.TotalSeconds;
+        bool banner = NightFair.Standins.StandinScreen.Current.BannerVisible;
+        Console.WriteLine($"  {where} idle, {IdleFrames} frames: main-thread CPU mean {cpu.Average():0.00} ms, p99 {cpu[(int)(IdleFrames * 0.99)]:0.00} ms (target: under 2 ms); " +
+                          $"{bytes / (double)IdleFrames:0.#} bytes per frame (target: 0); widgets drawn twice {repeated}; " +
+                          $"process CPU {processMs / (seconds * 1000) * 100:0}% of a core at {IdleFrames / seconds:0} fps; banner {(banner ? "shown" : "not shown")}; " +
+                          $"{Memory(o)}");
+    }
+
+    /// <summary>A stage's opening talk while it types: from its first typed character to its whole line.</summary>
+    static void Typing(Program.Opened o, string where)
+    {
+        var game = EngineObject.FindObjectOfType<GameManager>();
+        var text = EngineObject.FindObjectOfType<UI_Text>();
+        var wait = Stopwatch.StartNew();
+        while ((game is { gimmic_limiter: true } || text is { text_completed: true }) && wait.Elapsed.TotalSeconds < 10) Frame(o);
+        if (text is not { text_completed: false })
+        {
+            Console.WriteLine($"  {where} talk: no line typed");
+            return;
+        }
+        var (cpu, bytes, _) = Measure(o, IdleFrames * 4, () => !text.text_completed);
+        Console.WriteLine($"  {where} talk typing, {cpu.Length} frames: main-thread CPU mean {cpu.Average():0.00} ms, p99 {cpu[(int)(cpu.Length * 0.99)]:0.00} ms (target: under 2 ms); " +
+                          $"{bytes / (double)cpu.Length:0.#} bytes per frame (the label's text grows by a string a character)");
+    }
+
+    /// <summary>Main-thread CPU of each frame (sorted), bytes allocated, and the most widgets drawn twice, while <paramref name="going"/> holds.</summary>
+    static (double[] cpu, long bytes, int repeated) Measure(Program.Opened o, int max, Func<bool> going)
+    {
+        var cpu = new List<double>(max);
+        int repeated = 0;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < IdleFrames; i++)
+        while (cpu.Count < max && going())
         {
             o.Output.BeginFrame();
             double c0 = ThreadCpuMs();
@@ -278,20 +321,14 @@ public static class Benchmark
                 o.Host.Frame(GameLoop.FixedFrame, render: o.Output.Draws);
             }
             else o.Host.Frame(null, render: o.Output.Draws);
-            cpu[i] = ThreadCpuMs() - c0;
+            cpu.Add(ThreadCpuMs() - c0);
             o.Output.EndFrame(null);
             repeated = Math.Max(repeated, o.Ui?.LastRepeatedWidgets ?? 0);
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        process.Refresh();
-        double processMs = (process.TotalProcessorTime - processCpu).TotalMilliseconds;
-        double seconds = wall.Elapsed.TotalSeconds;
-        Array.Sort(cpu);
-        bool banner = NightFair.Standins.StandinScreen.Current.BannerVisible;
-        Console.WriteLine($"  {where} idle, {IdleFrames} frames: main-thread CPU mean {cpu.Average():0.00} ms, p99 {cpu[(int)(IdleFrames * 0.99)]:0.00} ms (target: under 2 ms); " +
-                          $"{bytes / (double)IdleFrames:0.#} bytes per frame (target: 0); widgets drawn twice {repeated}; " +
-                          $"process CPU {processMs / (seconds * 1000) * 100:0}% of a core at {IdleFrames / seconds:0} fps; banner {(banner ? "shown" : "not shown")}; " +
-                          $"{Memory(o)}");
+        var sorted = cpu.ToArray();
+        Array.Sort(sorted);
+        return (sorted.Length == 0 ? new[] { 0.0 } : sorted, bytes, repeated);
     }
 
     static string Memory(Program.Opened o) =>

@@ -18,9 +18,10 @@ public static class PaymentViews
             Log.Error($"[payments] the view '{resourcePath}' is not among the scene files");
             return null;
         }
+        // The copy's parts join their camera's view as they wake, so the layer is set before.
+        SetLayer(template, layer);
         var copy = EngineObject.Instantiate(template, parent);
         copy.name = name;
-        SetLayer(copy, layer);
         return copy;
     }
 
