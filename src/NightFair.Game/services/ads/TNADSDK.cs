@@ -24,7 +24,7 @@ public interface ITNADSDKBannerCallback
 /// The game end of the phone's ad bridge: makes every call into the bridge class and takes the
 /// bridge's notices, which the phone delivers by method name to the object "TNADKilnMgr".
 /// </summary>
-public class TNADSDK : Behaviour, ITNADSDKCallback
+public class TNADSDK : PersistentReceiver<TNADSDK>, ITNADSDKCallback
 {
     public const string MGR_CLASS_NAME = "com.velmor.tessarons_adsdk.tnadsdkkilnbridge.KilnBridge";
     public const string ObjectName = "TNADKilnMgr";
@@ -39,61 +39,22 @@ public class TNADSDK : Behaviour, ITNADSDKCallback
 
     public enum TNADBannerGravity { TOP = 48, BOTTOM = 80 }
 
-    static TNADSDK? s_instance;
-    static Runtime? s_runtime;
-
     bool m_bInitialized;
     Action? successAction;
     Action? failAction;
     ITNADSDKBannerCallback? bannerListener;
 
-    static bool HasInstance => !EngineObject.IsNullOrDestroyed(s_instance) && s_runtime == Runtime.Current;
-
-    public static TNADSDK Instance
-    {
-        get
-        {
-            if (HasInstance) return s_instance!;
-            var go = new GameObject(ObjectName);
-            // Its Awake registers it.
-            return go.AddComponent<TNADSDK>();
-        }
-    }
+    public static TNADSDK Instance => GetOrCreate(ObjectName);
 
     public static bool Initialized => Instance.m_bInitialized;
 
     protected override void Awake()
     {
-        if (HasInstance && s_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Register();
-        DontDestroyOnLoad(gameObject);
+        base.Awake();
         m_bInitialized = true;
     }
 
-    protected override void OnEnable()
-    {
-        if (!HasInstance) Register();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-        {
-            s_instance = null;
-            s_runtime = null;
-        }
-    }
-
-    void Register()
-    {
-        s_instance = this;
-        s_runtime = Runtime.Current;
-        NativeMessages.Accept(gameObject, Notices);
-    }
+    protected override void OnRegistered() => NativeMessages.Accept(gameObject, Notices);
 
     public void SetBannerListener(ITNADSDKBannerCallback listener) => bannerListener = listener;
 

@@ -21,7 +21,7 @@ public class QAndroidConfigFile
 /// purchase only when it is for the purchase in progress (its product, and its order once the
 /// bridge named one), and each order is granted once however often its answer comes.
 /// </summary>
-public class TessaronPaymentAndroidMgr : Behaviour, IStoreCallback, IPaymentMgr
+public class TessaronPaymentAndroidMgr : PersistentReceiver<TessaronPaymentAndroidMgr>, IStoreCallback, IPaymentMgr
 {
     public const string ObjectName = "TessaronPaymentAndroidMgr";
     public const string NetworkErrorMessage = "Network Error";
@@ -70,9 +70,6 @@ public class TessaronPaymentAndroidMgr : Behaviour, IStoreCallback, IPaymentMgr
         public static void ReadConfig(string json) => Config = Load(json);
     }
 
-    static TessaronPaymentAndroidMgr? s_instance;
-    static Runtime? s_runtime;
-
     bool m_bInitialized;
     bool isPurchasing;
     Action? onInitAction;
@@ -90,52 +87,15 @@ public class TessaronPaymentAndroidMgr : Behaviour, IStoreCallback, IPaymentMgr
     float _waited;
     readonly HashSet<string> _granted = new(StringComparer.Ordinal);
 
-    static bool HasInstance => !IsNullOrDestroyed(s_instance) && s_runtime == Runtime.Current;
-
-    public static TessaronPaymentAndroidMgr Instance
-    {
-        get
-        {
-            if (HasInstance) return s_instance!;
-            var go = new GameObject(ObjectName);
-            return go.AddComponent<TessaronPaymentAndroidMgr>();
-        }
-    }
+    public static TessaronPaymentAndroidMgr Instance => GetOrCreate(ObjectName);
 
     public static bool Initialized => Instance.m_bInitialized;
 
     public bool IsPurchasing => isPurchasing;
     public string LastPaymentMethod => lastPaymentMethod;
 
-    protected override void Awake()
-    {
-        if (HasInstance && s_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Register();
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void OnRegistered() => NativeMessages.Accept(gameObject, Answers);
 
-    protected override void OnEnable()
-    {
-        if (!HasInstance) Register();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance != this) return;
-        s_instance = null;
-        s_runtime = null;
-    }
-
-    void Register()
-    {
-        s_instance = this;
-        s_runtime = Runtime.Current;
-        NativeMessages.Accept(gameObject, Answers);
-    }
 
     // Calls into the phone ----------------------------------------------------------------
 

@@ -8,59 +8,21 @@ namespace NightFair.Game.Services;
 /// answer at once with empty results, and each purchase is confirmed or cancelled by hand in
 /// the fake store dialog. Nothing in the game selects it.
 /// </summary>
-public class TessaronPaymentPCStubMgr : Behaviour, IStoreCallback, IPaymentMgr
+public class TessaronPaymentPCStubMgr : PersistentReceiver<TessaronPaymentPCStubMgr>, IStoreCallback, IPaymentMgr
 {
     public const string DialogResource = "UI/_Tessarons_FakeStoreDialog";
     /// <summary>Only the dialog's own overlay camera draws this layer.</summary>
     public const int DialogLayer = 28;
-
-    static TessaronPaymentPCStubMgr? s_instance;
-    static Runtime? s_runtime;
 
     bool m_bInitialized;
     Action? onInitAction;
     Action<IPaymentCallbackMsg>? consumableDelegate, nonconsumableDelegate, failDelegate;
     Action<List<string>>? restoreDelegate;
 
-    static bool HasInstance => !IsNullOrDestroyed(s_instance) && s_runtime == Runtime.Current;
-
-    public static TessaronPaymentPCStubMgr Instance
-    {
-        get
-        {
-            if (HasInstance) return s_instance!;
-            var go = new GameObject(TessaronPaymentAndroidMgr.ObjectName);
-            return go.AddComponent<TessaronPaymentPCStubMgr>();
-        }
-    }
+    public static TessaronPaymentPCStubMgr Instance => GetOrCreate(TessaronPaymentAndroidMgr.ObjectName);
 
     public static bool Initialized => Instance.m_bInitialized;
 
-    protected override void Awake()
-    {
-        if (HasInstance && s_instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        s_instance = this;
-        s_runtime = Runtime.Current;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnEnable()
-    {
-        if (HasInstance) return;
-        s_instance = this;
-        s_runtime = Runtime.Current;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance != this) return;
-        s_instance = null;
-        s_runtime = null;
-    }
 
     public void Init(Action? onInitCallback)
     {
