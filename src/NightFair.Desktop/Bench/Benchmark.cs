@@ -340,7 +340,8 @@ public static class Benchmark
     static void SceneBuild()
     {
         var times = new List<(int n, double ms)>();
-        foreach (int n in new[] { 20_000, 200_000 })
+        // The first, smaller build warms the code up and is not counted.
+        foreach (int n in new[] { 20_000, 20_000, 200_000 })
         {
             var host = new EngineHost(new HeadlessWindow(), new ScriptedInput(), new ManualTimeSource());
             host.Runtime.AddSceneSource(new CodeSceneSource().Add("Many", scene =>
@@ -354,6 +355,7 @@ public static class Benchmark
             times.Add((n, sw.Elapsed.TotalMilliseconds));
             Runtime.Reset();
         }
+        times.RemoveAt(0);
         Console.WriteLine($"scene build: {times[0].n:N0} objects {times[0].ms:0} ms, {times[1].n:N0} objects {times[1].ms:0} ms: {times[1].ms / times[0].ms:0.0}x for 10x the objects (target: about 10x)");
     }
 

@@ -23,7 +23,7 @@ public class ProgramProcessTests : IDisposable
 
     sealed record Run(int ExitCode, string Stdout, string Stderr);
 
-    static Run Start(IEnumerable<string> args, bool window, bool unsetDisplay = false)
+    Run Start(IEnumerable<string> args, bool window, bool unsetDisplay = false)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay)
@@ -34,8 +34,10 @@ public class ProgramProcessTests : IDisposable
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "nf-test-data");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "nf-test-cache");
+        // Saves, settings and the database of this test alone: a shared folder would carry them
+        // from run to run and between test runs going on side by side.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "xdg-data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "xdg-cache");
         if (unsetDisplay)
         {
             psi.Environment.Remove("DISPLAY");

@@ -54,7 +54,8 @@ public class LinksTests : IDisposable
         var outFile = Path.Combine(_dir, "args.txt");
         var marker = Path.Combine(_dir, "injected");
         var script = Path.Combine(_dir, "opener.sh");
-        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{outFile}'\n");
+        // Written aside and renamed, so the file is never seen half written.
+        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{outFile}.part' && mv '{outFile}.part' '{outFile}'\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Links.Opener = script;
         Links.RecordOnly = false;
@@ -63,7 +64,7 @@ public class LinksTests : IDisposable
         Assert.True(Links.Open(url));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!File.Exists(outFile) && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        Thread.Sleep(50);
+        Thread.Sleep(50); // room for a command a shell would have run after the opener
 
         var lines = File.ReadAllLines(outFile);
         Assert.Equal("1", lines[0]);

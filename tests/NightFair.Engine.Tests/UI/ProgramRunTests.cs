@@ -41,11 +41,19 @@ public static class WindowedRun
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["NIGHTFAIR_NODE_MODULES"] = Path.Combine(RepoRoot(), "node_modules");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, output + err.Result); }
-        return (p.ExitCode, output + err.Result);
+        // Its own saves and cache, not the user's, which other runs on this machine share.
+        var home = Directory.CreateTempSubdirectory("nf-window-run-").FullName;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, "cache");
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(180_000)) { p.Kill(true); return (-1, output + err.Result); }
+            return (p.ExitCode, output + err.Result);
+        }
+        finally { Directory.Delete(home, recursive: true); }
     }
 }
 

@@ -43,7 +43,8 @@ public abstract class KitFixture : ServicesFixture, IDisposable
     protected KitFixture()
     {
         MinorGuardKit.Reset();
-        Server = new ServiceServer(utcOffset: TimeSpan.FromHours(8));
+        // A slow answer comes long after the kit's time-out, so a loaded machine cannot let it win.
+        Server = new ServiceServer(slowDelay: SlowAnswer, utcOffset: TimeSpan.FromHours(8));
         Settings.Set(HttpService.ServerSetting, Server.BaseUrl.ToString());
         Settings.Set(RegionDetectionStandin.RegionKey, "CN");
         Settings.Set(TNCoreUtils.EnableFcmSetting, "true");
@@ -53,6 +54,8 @@ public abstract class KitFixture : ServicesFixture, IDisposable
         Quits = 0;
         StandinHost.QuitRequest = () => Quits++;
     }
+
+    protected static readonly TimeSpan SlowAnswer = TimeSpan.FromSeconds(30);
 
     protected ServiceServer Server { get; }
     protected int Quits { get; private set; }

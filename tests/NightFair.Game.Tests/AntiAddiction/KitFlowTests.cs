@@ -182,7 +182,8 @@ public sealed class KitFlowTests : KitFixture
         RegisterThroughDialogs(Young);
         var started = DateTime.UtcNow;
         AwaitLogin();
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 2.5, 4.9);
+        // Given up at the kit's own time-out, not when the server's slow answer came.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, HttpService.TimeoutSeconds - 0.5, SlowAnswer.TotalSeconds / 2);
         Assert.False(MGKRoot.Existing!.m_ProgressWaitLayer!.activeSelf);
         Assert.Equal("无法连接至账户服务器", Regulation().tv_content!.text);
         Assert.True(Logged.Contains("[Register Error] 服务器无响应 ,错误http代码 0", LogLevel.Error));

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using NightFair.Engine;
 using NightFair.Engine.Rendering;
@@ -111,17 +110,12 @@ public class FileStoresTests : CommonFixture
     /// <summary>A one-answer web server on the loopback address.</summary>
     sealed class OneAnswerServer : IDisposable
     {
-        readonly HttpListener _listener = new();
+        readonly HttpListener _listener;
 
         public OneAnswerServer(int status, string body)
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
+            _listener = LoopbackListener.Start(out int port);
             Url = $"http://127.0.0.1:{port}/StageData.txt";
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            _listener.Start();
             _ = Task.Run(async () =>
             {
                 var context = await _listener.GetContextAsync();

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace NightFair.Game.Tests.Loading;
@@ -7,18 +6,14 @@ namespace NightFair.Game.Tests.Loading;
 /// <summary>An HTTP server on 127.0.0.1 that answers each path with fixed bytes, 404 otherwise, and counts requests.</summary>
 public sealed class LocalServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     int _requests;
 
     public LocalServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        _listener = LoopbackListener.Start(out int port);
+        Port = port;
         _ = Task.Run(Serve);
     }
 

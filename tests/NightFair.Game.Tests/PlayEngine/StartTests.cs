@@ -100,7 +100,8 @@ public class StartRoutineTests
         hint.rectongle_back = back.gameObject;
         hint.hint_bg = bg.gameObject;
         hint.Init();
-        Assert.True(f.Host.StepUntil(() => bg.topAnchor.absolute != 0, 3), "the hint panel's start-up never laid it out");
+        // The start-up reads the hint files off the main thread first: a real-time bound, not frames.
+        Assert.True(f.Host.StepUntilDone(() => bg.topAnchor.absolute != 0), "the hint panel's start-up never laid it out");
         // Top bar top and bottom, the hint panel's back top and bottom, its text box top and bottom.
         Assert.Equal(new[] { -74f, -166f, -44f, -544f, 443f, 55f }, new[] { top.topAnchor.absolute, top.bottomAnchor.absolute, back.topAnchor.absolute, back.bottomAnchor.absolute, bg.topAnchor.absolute, bg.bottomAnchor.absolute });
     }

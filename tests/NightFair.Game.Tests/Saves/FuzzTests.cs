@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using NightFair.Desktop.Scripting;
 using NightFair.Engine;
@@ -9,12 +8,11 @@ namespace NightFair.Game.Tests.Saves;
 
 /// <summary>
 /// The readers of the game's text files fed mutated real files and random text, with a fixed seed and
-/// a few seconds each: they raise only their documented error and spend memory in proportion to their input.
+/// a fixed number of inputs each: they raise only their documented error and spend memory in proportion to their input.
 /// </summary>
 public class FuzzTests : IDisposable
 {
     const int Seed = 2121;
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(2.5);
 
     readonly CaptureLogSink _quiet = new();
 
@@ -38,22 +36,21 @@ public class FuzzTests : IDisposable
         "\0", "\uFFFF", "\uD800", "=", "#", "tap", "wait", "screenshot ", "drag ", "key Alt+", "1e309", "-0", "NaN", "999999999999",
     };
 
-    /// <summary>Runs <paramref name="one"/> on generated inputs until the budget is spent; each input's allocation is checked.</summary>
-    static int Fuzz(Func<Random, string> make, Action<string> one, Func<string, long> allowedBytes)
+    /// <summary>
+    /// Runs <paramref name="one"/> on a fixed number of generated inputs; each input's allocation is checked.
+    /// A count, not a time budget: every run and every machine tries the same inputs.
+    /// </summary>
+    static void Fuzz(int inputs, Func<Random, string> make, Action<string> one, Func<string, long> allowedBytes)
     {
         var rng = new Random(Seed);
-        var clock = Stopwatch.StartNew();
-        int runs = 0;
-        while (clock.Elapsed < Budget)
+        for (int runs = 0; runs < inputs; runs++)
         {
             var input = make(rng);
             long before = GC.GetAllocatedBytesForCurrentThread();
             one(input);
             long spent = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(spent <= allowedBytes(input), $"{spent} bytes for an input of {input.Length} characters: {Preview(input)}");
-            runs++;
         }
-        return runs;
     }
 
     static string Preview(string s) => s.Length <= 200 ? s : s[..200] + "…";
@@ -91,7 +88,7 @@ public class FuzzTests : IDisposable
     public void The_yaml_readers_raise_only_their_scene_error_and_stay_in_proportion()
     {
         var corpus = Corpus("scenes", "*.yaml").Concat(Corpus("prefabs", "*.yaml")).Concat(Corpus("sounds", "*.yaml")).ToArray();
-        int runs = Fuzz(
+        Fuzz(3000,
             rng => rng.Next(3) == 0 ? Pieces(rng, YamlBits, 400) : Mutate(rng, corpus, YamlBits),
             input =>
             {
@@ -100,7 +97,6 @@ public class FuzzTests : IDisposable
                 SoundTable.ParseYaml(input, "fuzz.yaml");
             },
             input => 64L * input.Length + 8_000_000);
-        Assert.True(runs > 50, $"only {runs} inputs");
     }
 
     [Fact]
@@ -109,7 +105,7 @@ public class FuzzTests : IDisposable
         using var host = new TestHost();
         PlayerPrefs.Store = new MemoryPrefsStore();
         var ui = new GameObject("Text").AddComponent<UI_Text>();
-        int runs = Fuzz(
+        Fuzz(25000,
             rng =>
             {
                 PlayerPrefs.SetString("キャラ名", rng.Next(8) == 0 ? new string('名', rng.Next(100_000)) : Pieces(rng, TextBits, 8));
@@ -129,7 +125,6 @@ public class FuzzTests : IDisposable
                 ui.TextLineSplit(input);
             },
             input => 600L * UI_Text.MaxLineChars + 40L * input.Length + 2_000_000);
-        Assert.True(runs > 50, $"only {runs} inputs");
     }
 
     [Fact]
@@ -142,7 +137,7 @@ public class FuzzTests : IDisposable
         var dl = new GameObject("Hints").AddComponent<HintTextDL>();
         dl.splittags.Add("\n");
         var csv = new CSVReader();
-        int runs = Fuzz(
+        Fuzz(20000,
             rng => rng.Next(3) == 0 ? Pieces(rng, TextBits, 600) : Mutate(rng, corpus, TextBits),
             input =>
             {
@@ -153,7 +148,6 @@ public class FuzzTests : IDisposable
                 HttpCsvLoader.SplitLines(input);
             },
             input => 200L * input.Length + 1_000_000);
-        Assert.True(runs > 50, $"only {runs} inputs");
     }
 
     [Fact]
@@ -165,7 +159,7 @@ public class FuzzTests : IDisposable
             var scripts = Directory.GetFiles(Path.Combine(Repo.Content(), "..", "scripts", "play"), "*.txt").Select(File.ReadAllText).ToArray();
             string[] settings = { "log_level = debug\npersistent_folder = ./p\ncache_folder = ~/c\nreachability = wifi\nwindow_size = 450x800\nfullscreen = false\n# note\n" };
             var path = Path.Combine(dir, "fuzz.settings");
-            int runs = Fuzz(
+            Fuzz(3000,
                 rng => rng.Next(2) == 0 ? Mutate(rng, scripts, TextBits) : Mutate(rng, settings, TextBits),
                 input =>
                 {
@@ -176,7 +170,6 @@ public class FuzzTests : IDisposable
                     catch (FormatException) { }
                 },
                 input => 100L * input.Length + 2_000_000);
-            Assert.True(runs > 50, $"only {runs} inputs");
         }
         finally
         {
