@@ -3,6 +3,7 @@ using NightFair.Engine;
 using NightFair.Engine.UI;
 using NightFair.Game.Services;
 using NightFair.Standins;
+using NightFair.Game.Tests.PlayEngine;
 
 namespace NightFair.Game.Tests.Hints;
 
@@ -14,26 +15,7 @@ public class HintPanelTests : IDisposable
 {
     const string P = "PlayScene/UI/Hint/HintPanel";
 
-    public const string Scene = $$"""
-        objects:
-          - prefab: PlayScene
-            name: PlayScene
-            set:
-              "Systems:BtnManager": { game: "Manager:GameManager" }
-              "Systems:Stage_query": { stagenum: 99 }
-              "HintController:HintController": { stagenum: 99 }
-          - name: Manager
-            components:
-              - GameManager:
-                  main_camera: "PlayScene/SceneCamera"
-                  ui_camera: "PlayScene/UICamera"
-                  ui: "PlayScene/UI:UIManager"
-                  btn: "PlayScene/Systems:BtnManager"
-                  screen: "Screens:ScreenManager"
-                  up_screen: "UpScreen:UpscreenManager"
-                  item: "PlayScene/UI/Toolbar/BottomBar/Items:ItemManager"
-                  clear: "PlayScene/Systems:ClearManager"
-                  querymanager: "PlayScene/Systems:QueryManager"
+    public static readonly string Scene = TestStageFolder.PlaySceneWith("GameManager", 99) + """
           - name: Screens
             components:
               - Panel: { depth: 0 }

@@ -40,30 +40,39 @@ public sealed class TestStageFolder : IDisposable
 
     public YamlSceneSource Source() => new(Root, Repo.Content());
 
+    /// <summary>
+    /// The head of a test stage scene: the shared play-scene prefab for a stage number, and an
+    /// object "Manager" with a stage script of the named type wired to it. Objects the caller
+    /// appends follow at the same level ("  - name: …").
+    /// </summary>
+    public static string PlaySceneWith(string script, int stage, bool commonText = false) => $$"""
+        objects:
+          - prefab: PlayScene
+            name: PlayScene
+            set:
+              "Systems:BtnManager": { game: "Manager:{{script}}" }
+              "Systems:Stage_query": { stagenum: {{stage}} }
+              "HintController:HintController": { stagenum: {{stage}} }
+          - name: Manager
+            components:
+              - {{script}}:
+                  main_camera: "PlayScene/SceneCamera"
+                  ui_camera: "PlayScene/UICamera"
+                  ui: "PlayScene/UI:UIManager"
+                  btn: "PlayScene/Systems:BtnManager"
+                  screen: "Screens:ScreenManager"
+                  up_screen: "UpScreen:UpscreenManager"
+                  item: "PlayScene/UI/Toolbar/BottomBar/Items:ItemManager"
+                  clear: "PlayScene/Systems:ClearManager"
+                  querymanager: "PlayScene/Systems:QueryManager"
+        {{(commonText ? "          stage_text: [ { prefab: TextCommon } ]\n" : "")}}
+        """;
+
     static string Scene(int stage)
     {
         var sb = new StringBuilder();
+        sb.Append(PlaySceneWith("MoveSpy", stage, commonText: true));
         sb.Append($$"""
-            objects:
-              - prefab: PlayScene
-                name: PlayScene
-                set:
-                  "Systems:BtnManager": { game: "Manager:MoveSpy" }
-                  "Systems:Stage_query": { stagenum: {{stage}} }
-                  "HintController:HintController": { stagenum: {{stage}} }
-              - name: Manager
-                components:
-                  - MoveSpy:
-                      main_camera: "PlayScene/SceneCamera"
-                      ui_camera: "PlayScene/UICamera"
-                      ui: "PlayScene/UI:UIManager"
-                      btn: "PlayScene/Systems:BtnManager"
-                      screen: "Screens:ScreenManager"
-                      up_screen: "UpScreen:UpscreenManager"
-                      item: "PlayScene/UI/Toolbar/BottomBar/Items:ItemManager"
-                      clear: "PlayScene/Systems:ClearManager"
-                      querymanager: "PlayScene/Systems:QueryManager"
-                      stage_text: [ { prefab: TextCommon } ]
               - name: Screens
                 components:
                   - ScreenManager:
