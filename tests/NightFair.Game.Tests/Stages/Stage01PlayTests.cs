@@ -9,8 +9,6 @@ public class Stage01PlayTests
 {
     static readonly string[] Keys = { "St01_HandleGet", "St01_HandleUse", "St01_SyrupUse", "St01_KeyUse" };
 
-    static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     static void WaitWave(PlayKit f, Manager01 game) =>
         Assert.True(f.Host.StepUntil(() => !game.iswave, 3), "the wave never came to rest");
@@ -136,7 +134,7 @@ public class Stage01PlayTests
         Assert.False(f.Active("BtnBack"));
         foreach (var key in Keys)
         {
-            Assert.Equal(1, Reports(f, key));
+            Assert.Equal(1, f.Reports(key));
             Assert.Equal(1, f.Step(key).done);
         }
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));

@@ -90,7 +90,7 @@ public class Stage02BehaviourTests
         // Made, the machine stays quiet.
         f.Tap("CottonMachine");
         Assert.False(AudioToolkit.IsPlaying("machine"));
-        Assert.Equal(1, Stage02PlayTests.Reports(f, "St02_CottonGet"));
+        Assert.Equal(1, f.Reports("St02_CottonGet"));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class Stage02BehaviourTests
         f.TalkBack();
         f.Tap("Girl");
         f.TalkBack();
-        Assert.Equal(1, Stage02PlayTests.Reports(f, "St02_CandyMob"));
+        Assert.Equal(1, f.Reports("St02_CandyMob"));
         Assert.False(game.iscandygive);
 
         // The shimmer: a line the first time only; the girl from the gate: her first talk, then another.
@@ -134,7 +134,7 @@ public class Stage02BehaviourTests
         f.Tap("CottonMachine");
         Assert.Equal("Up_CottonSwitch", game.up_screen.now_up);
         f.BackToScreen();
-        Assert.Equal(1, Stage02PlayTests.Reports(f, "St02_CottonMachine"));
+        Assert.Equal(1, f.Reports("St02_CottonMachine"));
         Assert.False(game.isleverset || game.isswitch);
 
         // The colour buttons take their row and then nothing more.
@@ -155,7 +155,7 @@ public class Stage02BehaviourTests
         f.TalkBack();
         f.TalkBack();
         Assert.True(f.Host.StepUntil(() => PlayerPrefs.HasKey("ClearStage2"), 5));
-        foreach (var key in Stage02PlayTests.Keys) Assert.Equal(1, Stage02PlayTests.Reports(f, key));
+        foreach (var key in Stage02PlayTests.Keys) Assert.Equal(1, f.Reports(key));
     }
 
     [Fact]

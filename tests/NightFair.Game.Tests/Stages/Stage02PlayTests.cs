@@ -14,8 +14,6 @@ public class Stage02PlayTests
         "St02_CottonGet", "St02_CandyMob", "St02_CottonUse",
     };
 
-    internal static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     /// <summary>Waits until no apple is moving (the close-up blocker is off again).</summary>
     internal static void WaitApples(PlayKit f) =>
@@ -249,7 +247,7 @@ public class Stage02PlayTests
         Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage2");
         foreach (var key in Keys)
         {
-            Assert.Equal(1, Reports(f, key));
+            Assert.Equal(1, f.Reports(key));
             Assert.Equal(1, f.Step(key).done);
         }
         Assert.Equal(0, f.HintStep());

@@ -44,7 +44,7 @@ public class Stage03BehaviourTests
         Stage03PlayTests.OpenTankAndWait(f, game);
         f.TapPath("UpScreen/Up_FishArea/KeyRing");
         Assert.True(f.Holds("item_keyring"));
-        Assert.Equal(1, Stage03PlayTests.Reports(f, "St03_FishWater"));
+        Assert.Equal(1, f.Reports("St03_FishWater"));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class Stage03BehaviourTests
         Assert.False(f.Active("BucketTop"));
         Assert.False(f.Active("Balloon"));
         Assert.Equal("Up_Bucket", game.up_screen.now_up);
-        Assert.Equal(1, Stage03PlayTests.Reports(f, "St03_BalloonGet"));
+        Assert.Equal(1, f.Reports("St03_BalloonGet"));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class Stage03BehaviourTests
         Assert.Equal("Up_FrankFrutUp", game.up_screen.now_up);
         Assert.True(f.Active("Dirt"));
         f.BackToScreen();
-        Assert.Equal(0, Stage03PlayTests.Reports(f, "St03_Flag"));
+        Assert.Equal(0, f.Reports("St03_Flag"));
 
         // The children and the loudspeaker at the exit.
         f.Move("BtnCenter", 0);
@@ -184,6 +184,6 @@ public class Stage03BehaviourTests
         f.TalkBack();
         Assert.True(f.Host.StepUntil(() => PlayerPrefs.HasKey("ClearStage3"), 5));
         foreach (var key in Stage03PlayTests.Keys)
-            Assert.Equal(key == "St03_Flag" ? 0 : 1, Stage03PlayTests.Reports(f, key));
+            Assert.Equal(key == "St03_Flag" ? 0 : 1, f.Reports(key));
     }
 }

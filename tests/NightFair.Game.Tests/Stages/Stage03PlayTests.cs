@@ -13,8 +13,6 @@ public class Stage03PlayTests
         "St03_MaskYatai", "St03_BalloonGet", "St03_BallGet", "St03_BallUse", "St03_Flag",
     };
 
-    internal static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     /// <summary>Opens the tank and waits until the goldfish has leapt.</summary>
     internal static void OpenTankAndWait(PlayKit f, Manager03 game)
@@ -195,7 +193,7 @@ public class Stage03PlayTests
         Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage3");
         foreach (var key in Keys)
         {
-            Assert.Equal(1, Reports(f, key));
+            Assert.Equal(1, f.Reports(key));
             Assert.Equal(1, f.Step(key).done);
         }
         Assert.Equal(0, f.HintStep());

@@ -13,8 +13,6 @@ public class Stage04PlayTests
         "St04_TakoyakiUse", "St04_DriverUse", "St04_Speaker",
     };
 
-    static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Fact]
     public void From_the_opening_line_to_the_clear()
@@ -143,7 +141,7 @@ public class Stage04PlayTests
         Assert.False(f.Active("BtnBack"));
         foreach (var key in Keys)
         {
-            Assert.Equal(1, Reports(f, key));
+            Assert.Equal(1, f.Reports(key));
             Assert.Equal(1, f.Step(key).done);
         }
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));

@@ -55,7 +55,7 @@ public class Stage05BehaviourTests
         Assert.Equal(5, game.shoot.corks.Count(c => c!.activeSelf));
         Assert.Empty(game.shoot.shoots);
         foreach (var p in pass) Stage05Route.Shoot(f, p);
-        Assert.Equal(1, Stage05PlayTests.Reports(f, "St05_CorkUse"));
+        Assert.Equal(1, f.Reports("St05_CorkUse"));
         f.BackToScreen();
         Stage05Route.WinCar(f);
         Assert.True(f.Holds("item_rc"));
@@ -183,7 +183,7 @@ public class Stage05BehaviourTests
         f.TalkBack();
         f.TapPath("UpScreen/Up_StandBottom/Gap");
         f.TalkBack();
-        Assert.Equal(1, Stage05PlayTests.Reports(f, "St05_StandBottom"));
+        Assert.Equal(1, f.Reports("St05_StandBottom"));
         f.BackToScreen();
         f.Move("BtnLeft", 4);
         Assert.Equal("St05_CorkGet", f.HintKey());

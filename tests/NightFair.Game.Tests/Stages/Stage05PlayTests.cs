@@ -13,8 +13,6 @@ public class Stage05PlayTests
         "St05_BraceletUse", "St05_RcUse",
     };
 
-    internal static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Fact]
     public void From_the_opening_line_to_the_clear_with_the_hidden_mask_of_the_second_pass()
@@ -105,11 +103,11 @@ public class Stage05PlayTests
         Assert.False(f.Active("BtnBack"));
         foreach (var key in Keys)
         {
-            Assert.Equal(1, Reports(f, key));
+            Assert.Equal(1, f.Reports(key));
             Assert.Equal(1, f.Step(key).done);
         }
         // A player who never missed never reports the miss.
-        Assert.Equal(0, Reports(f, "St05_CorkUse"));
+        Assert.Equal(0, f.Reports("St05_CorkUse"));
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));
     }
 }

@@ -112,7 +112,7 @@ public class Stage06PlayTests
         Assert.False(f.Active("BtnBack"));
         foreach (var key in Keys)
         {
-            Assert.Equal(1, Stage05PlayTests.Reports(f, key));
+            Assert.Equal(1, f.Reports(key));
             Assert.Equal(1, f.Step(key).done);
         }
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));

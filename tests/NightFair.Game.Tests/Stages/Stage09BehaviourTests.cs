@@ -6,8 +6,6 @@ namespace NightFair.Game.Tests.Stages;
 /// <summary>Stage 09's rules one at a time, each reached by playing: the mask wall and the hints along the way.</summary>
 public class Stage09BehaviourTests
 {
-    static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     [Theory]
     [InlineData("B0 D1 A2 C3", true)]
@@ -25,7 +23,7 @@ public class Stage09BehaviourTests
         Stage09Route.Hang(f, moves);
         Assert.Equal(solved, game.ismaskok);
         Assert.Equal(solved, f.Active("Solved"));
-        Assert.Equal(solved ? 1 : 0, Reports(f, "St09_Wall"));
+        Assert.Equal(solved ? 1 : 0, f.Reports("St09_Wall"));
         if (!solved) return;
         // Solved, the wall keeps its masks: a tap on a peg takes nothing down.
         Assert.Equal(new List<int> { 1, 3, 0, 2 }, game.maskin);
@@ -102,7 +100,7 @@ public class Stage09BehaviourTests
         for (int i = 0; i < 3; i++) f.Tap("Dial1");
         for (int i = 0; i < 9; i++) f.Tap("Dial2");
         Assert.Equal(8, f.HintStep());
-        Assert.Equal(0, Reports(f, "St09_AGirl") + Reports(f, "St09_Mask"));
+        Assert.Equal(0, f.Reports("St09_AGirl") + f.Reports("St09_Mask"));
         Assert.Equal(1, game.boxcnt);
     }
 }

@@ -13,8 +13,6 @@ public class Stage09PlayTests
         "St09_MaskCGet", "St09_MaskDGet", "St09_Door", "St09_Wall", "St09_Box",
     };
 
-    static int Reports(PlayKit f, string key) =>
-        f.Host.LogCapture.Entries.Count(e => e.Message.Contains("**** UPD1", StringComparison.Ordinal) && e.Message.Contains("'" + key + "'", StringComparison.Ordinal));
 
     static void StoreHiddenMasks(PlayKit f, string value = "Get")
     {
@@ -149,7 +147,7 @@ public class Stage09PlayTests
         Assert.Equal(9, PlayerPrefs.GetInt("LastStage", 0));
         Assert.Equal(0, f.Plays("clear"));
         Assert.Single(CoreUtilsStandin.Calls.Entries, e => e == "broadcastCommand 1003 ClearStage9");
-        foreach (var key in CommonKeys) Assert.Equal(1, Reports(f, key));
+        foreach (var key in CommonKeys) Assert.Equal(1, f.Reports(key));
         Assert.False(f.Host.LogCapture.Contains("has no pending step"));
     }
 
@@ -177,7 +175,7 @@ public class Stage09PlayTests
         f.Tap("Wave");
         f.TalkBack();
         AssertEnding(f, "NormalEnd", "ノーマルエンド", "トゥルーエンド");
-        Assert.Equal(1, Reports(f, "St09_Ending"));
+        Assert.Equal(1, f.Reports("St09_Ending"));
     }
 
     [Fact]
@@ -219,7 +217,7 @@ public class Stage09PlayTests
         f.Tap("Man");
         f.TalkBack();
         AssertEnding(f, "TrueEnd", "トゥルーエンド", "ノーマルエンド");
-        Assert.Equal(0, Reports(f, "St09_Ending"));
+        Assert.Equal(0, f.Reports("St09_Ending"));
     }
 
     [Fact]
