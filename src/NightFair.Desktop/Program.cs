@@ -88,6 +88,7 @@ public static class Program
             FontLibrary.Get(null);
             FontLibrary.Get(null, bold: true);
             foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
+            if (!headless) RaylibPictures.Ahead(scenes, GameStartScene, "ServerCheck", "Title");
             return library;
         });
         if (headless)
@@ -132,6 +133,7 @@ public static class Program
             ui = new UiRenderer(backend) { Background = Engine.Color.clear };
             host.AddRenderer(ui);
             host.Runtime.SceneUnloaded += _ => backend.SceneGone();
+            backend.Follow(host, ui, scenes);
             Clipboard.Backend = new RaylibClipboard();
         }
         NightFair.Standins.StandinHost.Install();
