@@ -161,13 +161,13 @@ public static class Program
                 Pace = o.Headless && o.Frames is null && player is null,
                 QuitWhenScriptEnds = o.Headless && o.Frames is null && player is not null,
                 FirstFrameShown = () => Log.Debug($"first frame shown {sinceMain.Elapsed.TotalMilliseconds:0} ms after Main began"),
-                FrameShown = !reportTitle ? null : () =>
+                FrameShown = PeakRun.For(host.Runtime, () => loop!.RequestStop()) ?? (!reportTitle ? null : () =>
                 {
                     if (!titleLoaded) return;
                     Console.Out.WriteLine(Benchmark.TitleFrameLine);
                     Console.Out.Flush();
                     loop!.RequestStop();
-                },
+                }),
             };
             NightFair.Standins.StandinHost.QuitRequest = loop.RequestStop;
             using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop(); });
