@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using NightFair.Desktop.Boot;
 using NightFair.Desktop.Raylib;
 using NightFair.Engine;
@@ -28,6 +29,7 @@ public static class Benchmark
     const double WarmSeconds = 1.5;
     const int MeasuredFrames = 5000;
     const int StartRuns = 5;
+    const int WarmStarts = 4;
     const int IdleFrames = 180;
     const int SceneChanges = 50;
 
@@ -86,9 +88,14 @@ public static class Benchmark
         var env = ChildEnvironment(saves, TitleFrameVariable);
         string sz = $"{size.Width}x{size.Height}";
         var dataArgs = ChildArgs(size);
-        // One run of each first: the first start makes the save files, and the disk cache warms.
+        // A few runs of each first: the first start makes the save files, and the disk cache and the
+        // GL driver's shader cache (written behind the runs) fill, as on a player's second start.
         var g0 = TimeToLine(game, dataArgs, env, TitleFrameLine);
-        TimeToLine(bare, new[] { size.Width.ToString(), size.Height.ToString(), picture }, null, BareFrameLine);
+        for (int i = 0; i < WarmStarts; i++)
+        {
+            TimeToLine(bare, new[] { size.Width.ToString(), size.Height.ToString(), picture }, null, BareFrameLine);
+            if (i > 0) TimeToLine(game, dataArgs, env, TitleFrameLine);
+        }
         var games = new List<double>();
         var bares = new List<double>();
         for (int i = 0; i < StartRuns; i++)
@@ -182,8 +189,10 @@ public static class Benchmark
 #endif
         for (var d = new DirectoryInfo(from); d is not null; d = d.Parent)
         {
-            var dll = Path.Combine(d.FullName, "tools", "BareWindow", "bin", config, "net10.0", "BareWindow.dll");
-            if (File.Exists(dll)) return dll;
+            // Built for this platform when the game was published for it (run.sh), else plainly.
+            var built = Path.Combine(d.FullName, "tools", "BareWindow", "bin", config, "net10.0");
+            foreach (var dll in new[] { Path.Combine(built, RuntimeInformation.RuntimeIdentifier, "BareWindow.dll"), Path.Combine(built, "BareWindow.dll") })
+                if (File.Exists(dll)) return dll;
             if (File.Exists(Path.Combine(d.FullName, "NightFair.sln"))) break;
         }
         var beside = Path.Combine(from, "BareWindow.dll");
