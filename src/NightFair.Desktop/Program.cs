@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceMain = Stopwatch.StartNew();
+        CHeap.Configure();
         DesktopOptions o;
         EngineSettings settings;
         (int Width, int Height) size;

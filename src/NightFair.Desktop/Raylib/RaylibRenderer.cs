@@ -138,7 +138,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Begin(Viewport viewport)
     {
         DrawCalls = 0;
-        if (_textures.BeginFrame()) NativeHeap.GiveBack();
+        if (_textures.BeginFrame())
+        {
+            Fonts.ReleasePages();
+            NativeHeap.GiveBack();
+        }
     }
 
     public void End()
