@@ -23,12 +23,13 @@ fi
 # No two fragments of a project may name the same test (it would run twice). A test project of
 # the solution not listed here runs as one shard. Kept roughly even (10-15 s each).
 shards=(
-    "NightFair.Engine.Tests|.Desktop. .UI. .ContentBuild."
+    "NightFair.Engine.Tests|.Desktop. .UI."
     "NightFair.Engine.Tests|*"
     "NightFair.Game.Tests|.Saves.CrashConsistencyTests. .Saves.FuzzTests."
     "NightFair.Game.Tests|.Saves.DamagedFileTests. .Saves.UnreadableFileTests. .AntiAddiction."
-    "NightFair.Game.Tests|.Stages.WholeGameTests. .Stages.Stage01 .Stages.Stage02 .Stages.Stage03 .Stages.Stage04"
-    "NightFair.Game.Tests|.Stages.Stage05 .Stages.Stage06 .Stages.Stage07 .Stages.Stage08 .Stages.Stage09"
+    "NightFair.Game.Tests|.Stages.WholeGameTests. .Stages.Stage01 .Stages.Stage02 .Stages.Stage03"
+    "NightFair.Game.Tests|.Stages.Stage04 .Stages.Stage05 .Stages.Stage06"
+    "NightFair.Game.Tests|.Stages.Stage07 .Stages.Stage08 .Stages.Stage09"
     "NightFair.Game.Tests|.Services."
     "NightFair.Game.Tests|.PlayEngine.LocationTests."
     "NightFair.Game.Tests|*"
