@@ -102,7 +102,8 @@ for _ in "${!pids[@]}"; do
     wait -n -p done_pid
     code=$?
     i=${names[done_pid]}
-    cat "$logs/$i.log"
+    # A shard that a --filter left without tests has nothing to say.
+    if [ "$code" -ne 0 ] || ! grep -q 'No test matches the given testcase filter' "$logs/$i.log"; then cat "$logs/$i.log"; fi
     [ "$code" -ne 0 ] && rc=$code
 done
 
