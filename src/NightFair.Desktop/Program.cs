@@ -180,6 +180,7 @@ public static class Program
             if (unpacedLeft > 0) window!.Paced = false;
 
             GameLoop? loop = null;
+            var peakRun = PeakRun.For(host.Runtime, () => loop!.RequestStop());
             loop = new GameLoop(host, output, player, virtualTime)
             {
                 MaxFrames = o.Frames,
@@ -194,6 +195,7 @@ public static class Program
                         unpacedLeft = 0;
                         window!.Paced = true;
                     }
+                    peakRun?.Invoke();
                     if (!reportTitle || !titleLoaded) return;
                     Console.Out.WriteLine(Benchmark.TitleFrameLine);
                     Console.Out.Flush();
