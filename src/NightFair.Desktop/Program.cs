@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceMain = Stopwatch.StartNew();
+        CHeap.Configure();
         DesktopOptions o;
         EngineSettings settings;
         (int Width, int Height) size;
@@ -72,56 +73,78 @@ public static class Program
     /// <summary>What <see cref="Open"/> made: the host with the game's scenes, and where its frames go.</summary>
     internal sealed record Opened(EngineHost Host, IFrameOutput Output, ManualTimeSource? VirtualTime, RaylibRenderBackend? Backend, UiRenderer? Ui);
 
-    /// <summary>The window (or none), the engine, sound and the game's scenes, before the first scene.</summary>
-    internal static Opened Open(bool headless, (int Width, int Height) size, bool fullscreen, Func<IInputBackend?, IInputBackend> input)
+    /// <summary>
+    /// The window (or none), the engine, sound and the game's scenes. <paramref name="first"/> (the
+    /// start scene's load) runs with them, before any frame.
+    /// </summary>
+    internal static Opened Open(bool headless, (int Width, int Height) size, bool fullscreen, Func<IInputBackend?, IInputBackend> input,
+        Action<Runtime>? first = null)
     {
-        IWindowBackend window;
-        IFrameOutput output;
-        IInputBackend? device = null;
-        ManualTimeSource? virtualTime = null;
-        // Opening the window takes the main thread a while; meanwhile read the sound table, the
-        // fonts and the first scenes' files on another (nothing else touches them until the join).
+        IInputBackend? device = headless ? null : new RaylibInput();
+        ManualTimeSource? virtualTime = headless ? new ManualTimeSource() : null;
+        // The window is opened later on this thread and asked for nothing until then.
+        var pending = headless ? null : new PendingWindow(size.Width, size.Height, fullscreen);
+        IWindowBackend window = pending is not null ? pending : new HeadlessWindow(size.Width, size.Height);
+
+        // Opening the window takes the main thread a while. Meanwhile, on other threads: the sound
+        // table, the fonts, the content bundle's index and the first scenes' files are read, the
+        // database library is loaded, and the sound device, the engine and the first scene are set
+        // up; none of that draws, and nothing else touches it until the join.
         var scenes = NightFair.Game.GameScenes.Source();
         var early = Task.Run(() =>
         {
             var library = AudioLibrary.Load(AppPaths.DataPath);
             FontLibrary.Get(null);
             FontLibrary.Get(null, bold: true);
+            NightFair.Game.MainController.loadResource();
+            NightFair.Game.DBManager.LoadLibrary();
             foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
             if (!headless) RaylibPictures.Ahead(scenes, GameStartScene, "ServerCheck", "Title");
             return library;
         });
-        if (headless)
+        var setUp = Task.Run(() =>
         {
-            window = new HeadlessWindow(size.Width, size.Height);
-            output = new NoOutput();
-            virtualTime = new ManualTimeSource();
-        }
-        else
+            EngineHost? started = null;
+            IInputBackend gestures = new DesktopGestures(input(device), () => started?.Viewport.Scale ?? 1f);
+            var host = started = new EngineHost(window, gestures, virtualTime);
+            Log.Info($"{Title} {BootScreen.ProgramVersion} started ({(headless ? "headless" : $"window {size.Width}x{size.Height}")}, data {AppPaths.DataPath}, saves {AppPaths.PersistentDataPath})");
+            FilePrefsStore.Install(host.Runtime);
+
+            AudioEngine.Install(headless ? new NullAudioBackend() : RaylibAudio.Open());
+            AudioToolkit.Library = early.GetAwaiter().GetResult();
+
+            host.Runtime.AddSceneSource(BootScreen.Source());
+            host.Runtime.AddSceneSource(UiGallery.Source());
+            host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
+            host.Runtime.AddSceneSource(NightFair.Game.Services.PaymentGallery.Source());
+            host.Runtime.AddSceneSource(NightFair.Game.Services.ServicesGallery.Source());
+            // ---- the game's scene sources go here, before the start scene is chosen ----
+            host.Runtime.AddSceneSource(scenes);
+            NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
+            host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
+            NightFair.Standins.StandinHost.Install();
+            first?.Invoke(host.Runtime);
+            return host;
+        });
+
+        IFrameOutput output = new NoOutput();
+        if (pending is not null)
         {
-            var w = new RaylibWindow(size.Width, size.Height, Title, fullscreen);
-            window = w;
+            RaylibWindow w;
+            try { w = new RaylibWindow(size.Width, size.Height, Title, fullscreen); }
+            catch
+            {
+                // The set-up thread may still be using the engine: let it end before the error goes up.
+                try { setUp.Wait(); } catch (AggregateException) { }
+                throw;
+            }
             output = w;
-            device = new RaylibInput();
+            setUp.GetAwaiter().GetResult();
+            // From here on the window is the real one, and this thread runs the engine.
+            pending.Attach(w);
         }
-
-        EngineHost? started = null;
-        IInputBackend gestures = new DesktopGestures(input(device), () => started?.Viewport.Scale ?? 1f);
-        var host = started = new EngineHost(window, gestures, virtualTime);
-        FilePrefsStore.Install(host.Runtime);
-
-        AudioEngine.Install(headless ? new NullAudioBackend() : RaylibAudio.Open());
-        AudioToolkit.Library = early.GetAwaiter().GetResult();
-
-        host.Runtime.AddSceneSource(BootScreen.Source());
-        host.Runtime.AddSceneSource(UiGallery.Source());
-        host.Runtime.AddSceneSource(NightFair.Game.GimmickGallery.Source());
-        host.Runtime.AddSceneSource(NightFair.Game.Services.PaymentGallery.Source());
-        host.Runtime.AddSceneSource(NightFair.Game.Services.ServicesGallery.Source());
-        // ---- the game's scene sources go here, before the start scene is chosen ----
-        host.Runtime.AddSceneSource(scenes);
-        NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
-        host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
+        var host = setUp.GetAwaiter().GetResult();
+        host.AdoptCurrentThread();
 
         RaylibRenderBackend? backend = null;
         UiRenderer? ui = null;
@@ -136,8 +159,6 @@ public static class Program
             backend.Follow(host, ui, scenes);
             Clipboard.Backend = new RaylibClipboard();
         }
-        NightFair.Standins.StandinHost.Install();
-        Log.Info($"{Title} {BootScreen.ProgramVersion} started ({(headless ? "headless" : $"window {size.Width}x{size.Height}")}, data {AppPaths.DataPath}, saves {AppPaths.PersistentDataPath})");
         return new Opened(host, output, virtualTime, backend, ui);
     }
 
@@ -145,17 +166,24 @@ public static class Program
     {
         var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
         var opened = Open(o.Headless, size, fullscreen,
-            device => player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device));
+            device => player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device),
+            first: runtime => LoadStartScene(runtime, o.Scene));
         var (host, output, virtualTime, _, _) = opened;
         using (output)
         {
-            LoadStartScene(host.Runtime, o.Scene);
             // The start-up benchmark runs the program until it has shown the title once.
             bool reportTitle = Environment.GetEnvironmentVariable(Benchmark.TitleFrameVariable) == "1";
             bool titleLoaded = false;
             if (reportTitle) host.Runtime.SceneLoaded += (scene, _) => titleLoaded |= scene.name == "Title";
 
+            // The start-up scenes only pass on to the title: their frames are not held to 60 a
+            // second, so the title comes as soon as it can (a bounded number of frames).
+            var window = output as RaylibWindow;
+            int unpacedLeft = window is not null && player is null ? 30 : 0;
+            if (unpacedLeft > 0) window!.Paced = false;
+
             GameLoop? loop = null;
+            var peakRun = PeakRun.For(host.Runtime, () => loop!.RequestStop());
             loop = new GameLoop(host, output, player, virtualTime)
             {
                 MaxFrames = o.Frames,
@@ -163,9 +191,15 @@ public static class Program
                 Pace = o.Headless && o.Frames is null && player is null,
                 QuitWhenScriptEnds = o.Headless && o.Frames is null && player is not null,
                 FirstFrameShown = () => Log.Debug($"first frame shown {sinceMain.Elapsed.TotalMilliseconds:0} ms after Main began"),
-                FrameShown = !reportTitle ? null : () =>
+                FrameShown = () =>
                 {
-                    if (!titleLoaded) return;
+                    if (unpacedLeft > 0 && (--unpacedLeft == 0 || !IsStartUpScene(host.Runtime.ActiveScene?.name)))
+                    {
+                        unpacedLeft = 0;
+                        window!.Paced = true;
+                    }
+                    peakRun?.Invoke();
+                    if (!reportTitle || !titleLoaded) return;
                     Console.Out.WriteLine(Benchmark.TitleFrameLine);
                     Console.Out.Flush();
                     loop!.RequestStop();
@@ -181,6 +215,9 @@ public static class Program
 
     /// <summary>The game's own first scene; without it (no content built) the program shows Boot.</summary>
     public const string GameStartScene = "Start";
+
+    /// <summary>The game's first scenes, which pass on to the title by themselves.</summary>
+    static bool IsStartUpScene(string? name) => name is GameStartScene or "ServerCheck";
 
     /// <summary>Starts in the named scene when a source knows it; else in the game's first scene; else in Boot.</summary>
     public static void LoadStartScene(Runtime runtime, string? name)

@@ -2,7 +2,7 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
 // Opens a window as the game does, draws one picture and one line of text, shows the frame,
-// says so on standard output and quits. The benchmark times this against the game's first title frame.
+// says so on standard output with its peak memory, and quits. The benchmark times this against the game's first title frame.
 //   BareWindow WIDTH HEIGHT PICTURE.png
 if (args.Length < 3 || !int.TryParse(args[0], out int w) || !int.TryParse(args[1], out int h))
 {
@@ -21,6 +21,10 @@ Rl.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, picture.Height), n
 Rl.DrawText("NightFair", 20, 20, 32, Color.White);
 Rl.EndDrawing();
 Console.WriteLine("first frame shown");
+// The benchmark sets the game's peak memory beside this one.
+if (File.Exists("/proc/self/status"))
+    foreach (var line in File.ReadLines("/proc/self/status"))
+        if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) Console.WriteLine($"peak {line[6..].Trim()}");
 Console.Out.Flush();
 Rl.UnloadTexture(picture);
 Rl.CloseWindow();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using NightFair.Desktop.Boot;
 using NightFair.Desktop.Raylib;
 using NightFair.Engine;
@@ -14,7 +15,8 @@ namespace NightFair.Desktop.Bench;
 /// <summary>
 /// --bench: the game as a player meets it. Start-up to the title's first drawn frame, in fresh
 /// processes, beside a bare Raylib-cs window that draws one picture and one text (tools/BareWindow);
-/// then, in this process, each scene's load and idle frames (main-thread CPU, bytes, widgets drawn
+/// the peak memory of fresh processes through the title, stage 01, the stage select and stage 09
+/// (<see cref="PeakRun"/>); then, in this process, each scene's load and idle frames (main-thread CPU, bytes, widgets drawn
 /// twice) through the title, stage 01, the stage select and stage 09 with the banner shown, peak
 /// memory, 50 scene changes; then the engine alone: a scene build at two sizes and a synthetic
 /// frame update of 2,000 objects (half of them with an Update) and 200 running routines.
@@ -27,6 +29,7 @@ public static class Benchmark
     const double WarmSeconds = 1.5;
     const int MeasuredFrames = 5000;
     const int StartRuns = 5;
+    const int WarmStarts = 4;
     const int IdleFrames = 180;
     const int SceneChanges = 50;
 
@@ -34,6 +37,8 @@ public static class Benchmark
     public const string TitleFrameVariable = "NIGHTFAIR_BENCH_TITLE_FRAME";
     public const string TitleFrameLine = "title frame shown";
     const string BareFrameLine = "first frame shown";
+    const string BarePeakLine = "peak";
+    const int PeakRuns = 3;
 
     public sealed record Result(double MeanMs, double MedianMs, double P99Ms, double MaxMs, double BytesPerFrame, int Frames);
 
@@ -44,8 +49,12 @@ public static class Benchmark
         var saves = Directory.CreateTempSubdirectory("nightfair-bench-");
         try
         {
-            if (window) StartUpSideBySide(size, saves.FullName);
-            else Console.WriteLine("start-up: not measured (headless: no window to show a frame in)");
+            if (window)
+            {
+                StartUpSideBySide(size, saves.FullName);
+                PeakSideBySide(size, saves.FullName);
+            }
+            else Console.WriteLine("start-up and peak memory in a fresh process: not measured (headless: no window to show a frame in)");
             AppPaths.PersistentDataPath = Path.Combine(saves.FullName, "data", "NightFair");
             AppPaths.CachePath = Path.Combine(saves.FullName, "cache", "NightFair");
             ThroughTheGame(!window, size);
@@ -76,17 +85,17 @@ public static class Benchmark
             Console.WriteLine("start-up: not measured (tools/BareWindow is not built: dotnet build tools/BareWindow -c Release)");
             return;
         }
-        var env = new Dictionary<string, string>
-        {
-            [TitleFrameVariable] = "1",
-            ["XDG_DATA_HOME"] = Path.Combine(saves, "data"),
-            ["XDG_CACHE_HOME"] = Path.Combine(saves, "cache"),
-        };
+        var env = ChildEnvironment(saves, TitleFrameVariable);
         string sz = $"{size.Width}x{size.Height}";
-        var dataArgs = new[] { "--size", sz, "--data", AppPaths.DataPath };
-        // One run of each first: the first start makes the save files, and the disk cache warms.
+        var dataArgs = ChildArgs(size);
+        // A few runs of each first: the first start makes the save files, and the disk cache and the
+        // GL driver's shader cache (written behind the runs) fill, as on a player's second start.
         var g0 = TimeToLine(game, dataArgs, env, TitleFrameLine);
-        TimeToLine(bare, new[] { size.Width.ToString(), size.Height.ToString(), picture }, null, BareFrameLine);
+        for (int i = 0; i < WarmStarts; i++)
+        {
+            TimeToLine(bare, new[] { size.Width.ToString(), size.Height.ToString(), picture }, null, BareFrameLine);
+            if (i > 0) TimeToLine(game, dataArgs, env, TitleFrameLine);
+        }
         var games = new List<double>();
         var bares = new List<double>();
         for (int i = 0; i < StartRuns; i++)
@@ -105,6 +114,72 @@ public static class Benchmark
         Console.WriteLine($"  game runs {string.Join(", ", games.Select(x => x.ToString("0")))} ms; bare {string.Join(", ", bares.Select(x => x.ToString("0")))} ms");
     }
 
+    /// <summary>A child run of the game keeps its saves in the benchmark's temporary folder.</summary>
+    static Dictionary<string, string> ChildEnvironment(string saves, string mode) => new()
+    {
+        [mode] = "1",
+        ["XDG_DATA_HOME"] = Path.Combine(saves, "data"),
+        ["XDG_CACHE_HOME"] = Path.Combine(saves, "cache"),
+    };
+
+    static string[] ChildArgs((int Width, int Height) size) => new[] { "--size", $"{size.Width}x{size.Height}", "--data", AppPaths.DataPath };
+
+    /// <summary>
+    /// Peak resident memory through the title, stage 01, the stage select and stage 09, each run in
+    /// a fresh process of the game (the peak only grows, so this process's says nothing of that route),
+    /// beside the bare window's peak.
+    /// </summary>
+    static void PeakSideBySide((int Width, int Height) size, string saves)
+    {
+        var here = AppContext.BaseDirectory;
+        var game = Path.Combine(here, "NightFair.dll");
+        var env = ChildEnvironment(saves, PeakRun.Variable);
+        var peaks = new List<long>();
+        List<string> steps = new();
+        for (int i = 0; i < PeakRuns; i++)
+        {
+            long peak = 0;
+            var these = new List<string>();
+            RunChild(game, ChildArgs(size), env, 120, (l, _) =>
+            {
+                if (l.StartsWith(PeakRun.StepLine, StringComparison.Ordinal)) these.Add(l[PeakRun.StepLine.Length..].Trim());
+                else if (l.StartsWith(PeakRun.DoneLine, StringComparison.Ordinal)) peak = KbIn(l);
+            });
+            if (peak > 0)
+            {
+                peaks.Add(peak);
+                if (steps.Count == 0) steps = these;
+            }
+        }
+        long bare = 0;
+        if (FindBareWindow(here) is { } bareDll)
+            RunChild(bareDll, new[] { size.Width.ToString(), size.Height.ToString(), TextureLibrary.ResolvePath("flow/title/back") }, null, 60, (l, _) =>
+            {
+                if (l.StartsWith(BarePeakLine, StringComparison.Ordinal)) bare = KbIn(l);
+            });
+        if (peaks.Count == 0)
+        {
+            Console.WriteLine("peak memory in a fresh process: not measured (the run did not finish)");
+            return;
+        }
+        string route = string.Join(", ", PeakRun.Route);
+        Console.WriteLine($"peak memory in a fresh process through {route} ({PeakRuns} runs, {size.Width}x{size.Height}):");
+        Console.WriteLine($"  median {Mb(Median(peaks.Select(x => (double)x).ToList()))} (target: under 200 MB); runs {string.Join(", ", peaks.Select(Mb))}; " +
+                          $"bare Raylib-cs window {(bare > 0 ? Mb(bare) : "not measured")}");
+        foreach (var step in steps) Console.WriteLine($"  first run, after {step}");
+    }
+
+    /// <summary>The number before "kB" at the end of a line.</summary>
+    static long KbIn(string line)
+    {
+        var t = line.AsSpan().TrimEnd();
+        if (!t.EndsWith("kB")) return 0;
+        t = t[..^2].TrimEnd();
+        int i = t.Length;
+        while (i > 0 && char.IsAsciiDigit(t[i - 1])) i--;
+        return long.TryParse(t[i..], out var kb) ? kb : 0;
+    }
+
     static string? FindBareWindow(string from)
     {
 #if DEBUG
@@ -114,8 +189,10 @@ public static class Benchmark
 #endif
         for (var d = new DirectoryInfo(from); d is not null; d = d.Parent)
         {
-            var dll = Path.Combine(d.FullName, "tools", "BareWindow", "bin", config, "net10.0", "BareWindow.dll");
-            if (File.Exists(dll)) return dll;
+            // Built for this platform when the game was published for it (run.sh), else plainly.
+            var built = Path.Combine(d.FullName, "tools", "BareWindow", "bin", config, "net10.0");
+            foreach (var dll in new[] { Path.Combine(built, RuntimeInformation.RuntimeIdentifier, "BareWindow.dll"), Path.Combine(built, "BareWindow.dll") })
+                if (File.Exists(dll)) return dll;
             if (File.Exists(Path.Combine(d.FullName, "NightFair.sln"))) break;
         }
         var beside = Path.Combine(from, "BareWindow.dll");
@@ -125,25 +202,33 @@ public static class Benchmark
     /// <summary>Milliseconds from starting the process to the line on its output; null when it never came.</summary>
     static double? TimeToLine(string dll, string[] args, Dictionary<string, string>? env, string line)
     {
+        double? at = null;
+        RunChild(dll, args, env, 60, (l, ms) =>
+        {
+            if (at is null && l.Contains(line, StringComparison.Ordinal)) at = ms;
+        });
+        return at;
+    }
+
+    /// <summary>Runs the program to its end (killed after <paramref name="seconds"/>), each output line told with its time since the start.</summary>
+    static void RunChild(string dll, string[] args, Dictionary<string, string>? env, int seconds, Action<string, double> onLine)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi);
-        if (p is null) return null;
+        if (p is null) return;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        double? at = null;
         var reader = Task.Run(() =>
         {
             string? l;
-            while ((l = p.StandardOutput.ReadLine()) is not null)
-                if (at is null && l.Contains(line, StringComparison.Ordinal)) at = sw.Elapsed.TotalMilliseconds;
+            while ((l = p.StandardOutput.ReadLine()) is not null) onLine(l, sw.Elapsed.TotalMilliseconds);
         });
-        if (!p.WaitForExit(60_000)) { try { p.Kill(true); } catch (InvalidOperationException) { } }
+        if (!p.WaitForExit(seconds * 1000)) { try { p.Kill(true); } catch (InvalidOperationException) { } }
         reader.Wait(5000);
-        return at;
     }
 
     static double Median(List<double> xs)
@@ -166,20 +251,10 @@ public static class Benchmark
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return 0; }
     }
 
-    /// <summary>Kilobytes from /proc/self/status ("VmRSS", "VmHWM"); 0 where there is no such file.</summary>
-    static long StatusKb(string key)
-    {
-        try
-        {
-            foreach (var l in File.ReadLines("/proc/self/status"))
-                if (l.StartsWith(key + ":", StringComparison.Ordinal))
-                    return long.Parse(l.AsSpan(key.Length + 1).Trim().TrimEnd("kB").Trim());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { }
-        return 0;
-    }
+    static long StatusKb(string key) => PeakRun.StatusKb(key);
 
     static string Mb(long kb) => $"{kb / 1024.0:0} MB";
+    static string Mb(double kb) => Mb((long)kb);
 
     static void ThroughTheGame(bool headless, (int Width, int Height) size)
     {

@@ -31,7 +31,7 @@ public sealed class ZipClipSource : IClipSource
         {
             var entry = Find(zip, clip);
             if (entry is null) return null;
-            return ContentBundle.ReadEntry(entry);
+            return ContentBundle.ReadEntry(entry, archiveBytes: new FileInfo(Path.Combine(_folder, bundle)).Length);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {

@@ -33,6 +33,9 @@ public sealed class EngineHost
 
     public static EngineHost? Current { get; private set; }
 
+    /// <summary>The engine was set up on another thread; from now on this one runs its frames.</summary>
+    public void AdoptCurrentThread() => MainThread.BindToCurrentThread();
+
     public Runtime Runtime { get; }
     public PointerSystem Pointer { get; }
     public IWindowBackend Window { get; }

@@ -294,7 +294,7 @@ public sealed class ContentBundle : IDisposable
                 }
                 else
                 {
-                    bytes = ReadEntry(_zipEntries![entry]);
+                    bytes = ReadEntry(_zipEntries![entry], archiveBytes: _file!.Length);
                 }
             }
             return new BundleAsset(entry, KindOf(entry), bytes);
@@ -313,28 +313,40 @@ public sealed class ContentBundle : IDisposable
     const long MaxDeflateRatio = 1100;
 
     /// <summary>
-    /// An entry's bytes. What its header claims is checked before anything is allocated for it,
-    /// and memory grows with the bytes that actually arrive, so a lying header costs nothing.
+    /// An entry's bytes. What its header claims is checked before anything is allocated for it.
+    /// Bytes that the file itself must hold (a stored entry, no longer than <paramref name="archiveBytes"/>)
+    /// are read straight into an array of their size; otherwise memory grows with the bytes that
+    /// actually arrive, so a lying header costs nothing.
     /// </summary>
-    internal static byte[] ReadEntry(ZipArchiveEntry e, long cap = MaxEntryBytes)
+    internal static byte[] ReadEntry(ZipArchiveEntry e, long cap = MaxEntryBytes, long archiveBytes = 0)
     {
         long claimed = e.Length;
         if (claimed > cap) throw new InvalidDataException($"the entry claims {claimed} bytes, more than the {cap} an entry may have");
         if (claimed > e.CompressedLength * MaxDeflateRatio + 1024)
             throw new InvalidDataException($"the entry claims {claimed} bytes from {e.CompressedLength} compressed ones");
+        bool onDisk = claimed <= e.CompressedLength && e.CompressedLength <= archiveBytes;
+        var bytes = new byte[onDisk ? claimed : Math.Min(claimed, 1 << 20)];
         using var s = e.Open();
-        using var ms = new MemoryStream((int)Math.Min(claimed, 1 << 20));
-        var buffer = new byte[81920];
-        long total = 0;
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        int total = 0;
+        while (true)
         {
+            if (total == bytes.Length)
+            {
+                if (total == claimed)
+                {
+                    Span<byte> more = stackalloc byte[1];
+                    if (s.Read(more) > 0) throw new InvalidDataException("entry is longer than its header says");
+                    break;
+                }
+                // Doubling, never past the claim: no more than twice what has arrived.
+                Array.Resize(ref bytes, (int)Math.Min(claimed, (long)bytes.Length * 2));
+            }
+            int n = s.Read(bytes, total, bytes.Length - total);
+            if (n == 0) break;
             total += n;
-            if (total > claimed) throw new InvalidDataException("entry is longer than its header says");
-            ms.Write(buffer, 0, n);
         }
         if (total < claimed) throw new InvalidDataException($"entry ends after {total} of its {claimed} bytes");
-        return ms.ToArray();
+        return bytes;
     }
 
     // Unloading -----------------------------------------------------------------

@@ -30,13 +30,13 @@ public class ContentBundleTests : IDisposable
         ("scenes/Main.scene.yaml", Encoding.UTF8.GetBytes("objects: []\n")),
     ];
 
-    static byte[] Zip(IEnumerable<(string path, byte[] bytes)> entries)
+    static byte[] Zip(IEnumerable<(string path, byte[] bytes)> entries, CompressionLevel level = CompressionLevel.Optimal)
     {
         using var ms = new MemoryStream();
         using (var z = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
             foreach (var (p, b) in entries)
             {
-                using var s = z.CreateEntry(p, CompressionLevel.Optimal).Open();
+                using var s = z.CreateEntry(p, level).Open();
                 s.Write(b);
             }
         return ms.ToArray();
@@ -210,5 +210,24 @@ public class ContentBundleTests : IDisposable
         {
             Log.RemoveSink(log);
         }
+    }
+
+    // A music clip is a few megabytes: reading it must not cost several times its size.
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression, 1.1)]
+    [InlineData(CompressionLevel.Optimal, 2.5)]
+    public void A_large_entry_is_read_whole_without_spending_many_times_its_size(CompressionLevel level, double most)
+    {
+        var sound = new byte[3_000_000];
+        new Random(7).NextBytes(sound.AsSpan(0, sound.Length / 2));
+        _dirs.Write("bgm", Zip([("bgm.wav", sound)], level));
+        using var b = ContentBundle.Open("bgm");
+        Assert.NotNull(b);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var asset = b.LoadAsset("bgm");
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotNull(asset);
+        Assert.Equal(sound, asset.bytes);
+        Assert.True(spent < sound.Length * most, $"{spent} bytes spent reading {sound.Length}");
     }
 }

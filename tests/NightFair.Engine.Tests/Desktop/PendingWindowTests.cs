@@ -1,0 +1,40 @@
+using NightFair.Desktop.Raylib;
+using NightFair.Engine.Backends;
+using Xunit;
+
+namespace NightFair.Engine.Tests.Desktop;
+
+public class PendingWindowTests
+{
+    [Theory]
+    // toggles before the window opened, title set, close asked, whether the window ends up fullscreen
+    [InlineData(0, false, false, false)]
+    [InlineData(1, true, false, true)]
+    [InlineData(2, false, true, false)]
+    [InlineData(3, true, true, true)]
+    public void What_was_asked_before_the_window_opened_reaches_it_once(int toggles, bool title, bool close, bool fullscreen)
+    {
+        var pending = new PendingWindow(450, 800, fullscreen: false);
+        for (int i = 0; i < toggles; i++) pending.ToggleFullscreen();
+        if (title) pending.SetTitle("NightFair (1)");
+        if (close) pending.RequestClose();
+
+        Assert.Equal((450, 800), (pending.Width, pending.Height));
+        Assert.Equal(fullscreen, pending.IsFullscreen);
+        Assert.Equal(close, pending.ShouldClose);
+        Assert.True(pending.IsFocused);
+
+        var real = new HeadlessWindow(1280, 720);
+        pending.Attach(real);
+        Assert.Equal(fullscreen, real.IsFullscreen);
+        Assert.Equal(title ? "NightFair (1)" : "", real.Title);
+        Assert.Equal(close, real.ShouldClose);
+
+        // From now on it is the window itself.
+        Assert.Equal((1280, 720), (pending.Width, pending.Height));
+        pending.ToggleFullscreen();
+        Assert.Equal(!fullscreen, real.IsFullscreen);
+        real.IsMinimized = true;
+        Assert.True(pending.IsMinimized);
+    }
+}
