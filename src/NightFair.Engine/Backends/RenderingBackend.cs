@@ -28,6 +28,12 @@ public interface IRenderBackend
     void End();
 }
 
+/// <summary>A backend that looks over a frame's whole list before drawing it (to make its textures ready at once).</summary>
+public interface IPreparesFrame
+{
+    void Prepare(DrawList list);
+}
+
 /// <summary>A rectangle in window pixels (origin top left, y down) or in any flat space.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
@@ -125,6 +131,7 @@ public sealed class DrawList
     /// <summary>Sends everything to a backend in order, switching the clip only where it changes.</summary>
     public void Submit(IRenderBackend backend, Viewport viewport)
     {
+        (backend as IPreparesFrame)?.Prepare(this);
         backend.Begin(viewport);
         int clip = -1;
         for (int i = 0; i < _commands.Count; i++)
