@@ -256,7 +256,7 @@ public class PictureDecoderTests
         f.Decoder.WantScene("Title");
         f.Decoder.WantScene("Title");
         f.Decoder.WantScene("Broken");
-        f.Until(() => f.Decoded.Count == 2);
+        f.Until(() => f.Decoded.Count == 2 && ReadCount() == 2);
         lock (reads)
         {
             Assert.Equal(new[] { "Broken", "Title" }, reads.Select(r => r.scene).Order());
@@ -267,7 +267,12 @@ public class PictureDecoderTests
         f.Until(() => f.Count(i => i.Frees == 1) == 2);
         f.Decoder.WantScene("Title");
         f.Until(() => f.Decoded.Count == 4);
-        lock (reads) Assert.Equal(3, reads.Count);
+        Assert.Equal(3, ReadCount());
+
+        int ReadCount()
+        {
+            lock (reads) return reads.Count;
+        }
     }
 
     [Fact]
