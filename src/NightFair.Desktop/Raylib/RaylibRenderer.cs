@@ -110,13 +110,22 @@ public sealed class TextureCache<T>
 /// Draws the UI's draw list with Raylib, inside the window's BeginDrawing/EndDrawing. Textures are
 /// loaded from their PNG on first use and freed after a scene change that left them unused; a
 /// missing one is drawn as a magenta and dark checker. Text goes through <see cref="RaylibFonts"/>.
+/// A frame whose draw list is the same as the one before is kept (copied off the window), and
+/// while the list stays so it is shown again with one copy instead of drawn anew.
 /// A steady frame allocates nothing.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, IDisposable
 {
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
+
     readonly TextureCache<Texture2D?> _textures;
     Texture2D _checker;
     bool _clipOn;
+    RenderTexture2D _kept;
+    bool _hasKept;
 
     public RaylibRenderBackend()
     {
@@ -251,6 +260,57 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Frames shown from the kept copy since the start.</summary>
+    public long KeptFramesShown { get; private set; }
+
+    public bool ShowKept(DrawList list, Viewport viewport)
+    {
+        if (!_hasKept || !CanKeep(viewport)) return false;
+        DrawCalls = 0;
+        if (_textures.BeginFrame()) NativeHeap.GiveBack();
+        // The pictures are on screen still: they count as drawn, so no sweep frees them.
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { Missing: false, IsBuiltinWhite: false } t) _textures.TryGet(t, out _);
+        // A straight copy: blending off, one texel to a pixel. The render texture's rows run bottom up.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        int w = _kept.Texture.Width, h = _kept.Texture.Height;
+        Rl.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls = 1;
+        KeptFramesShown++;
+        return true;
+    }
+
+    public void FrameDrawn(bool keep, Viewport viewport)
+    {
+        _hasKept = false;
+        if (!keep || !CanKeep(viewport)) return;
+        int w = (int)viewport.WindowWidth, h = (int)viewport.WindowHeight;
+        if (_kept.Id == 0 || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_kept.Id != 0) Rl.UnloadRenderTexture(_kept);
+            _kept = Rl.LoadRenderTexture(w, h);
+            if (_kept.Id == 0) return;
+            Rl.SetTextureFilter(_kept.Texture, TextureFilter.Point);
+        }
+        // The window's picture so far (End flushed it) into the render texture, pixel for pixel.
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        _hasKept = true;
+    }
+
+    /// <summary>Only the list is compared: what is drawn outside it (the boot screen) must not be on screen, and
+    /// the window must be as large as the viewport says.</summary>
+    static bool CanKeep(Viewport viewport) =>
+        Boot.BootScreen.Shown is null && viewport.WindowWidth >= 1 && viewport.WindowHeight >= 1 &&
+        (int)viewport.WindowWidth == Rl.GetScreenWidth() && (int)viewport.WindowHeight == Rl.GetScreenHeight();
+
     public void SetClip(RectF? clip)
     {
         if (_clipOn) { Rl.EndScissorMode(); _clipOn = false; }
@@ -263,6 +323,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_kept.Id != 0) Rl.UnloadRenderTexture(_kept);
+        _kept = default;
+        _hasKept = false;
         Fonts.Dispose();
         _textures.Clear();
         if (_checker.Id != 0) Rl.UnloadTexture(_checker);
