@@ -20,6 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceMain = Stopwatch.StartNew();
+        CHeap.Configure();
         DesktopOptions o;
         EngineSettings settings;
         (int Width, int Height) size;
@@ -86,14 +87,17 @@ public static class Program
         IWindowBackend window = pending is not null ? pending : new HeadlessWindow(size.Width, size.Height);
 
         // Opening the window takes the main thread a while. Meanwhile, on other threads: the sound
-        // table, the fonts and the first scenes' files are read, and the sound device, the engine
-        // and the first scene are set up; none of that draws, and nothing else touches it until the join.
+        // table, the fonts, the content bundle's index and the first scenes' files are read, the
+        // database library is loaded, and the sound device, the engine and the first scene are set
+        // up; none of that draws, and nothing else touches it until the join.
         var scenes = NightFair.Game.GameScenes.Source();
         var early = Task.Run(() =>
         {
             var library = AudioLibrary.Load(AppPaths.DataPath);
             FontLibrary.Get(null);
             FontLibrary.Get(null, bold: true);
+            NightFair.Game.MainController.loadResource();
+            NightFair.Game.DBManager.LoadLibrary();
             foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
             return library;
         });

@@ -47,7 +47,7 @@ public sealed class PeakRun
         }
         if (_held.Elapsed < Hold) return;
         Say($"{StepLine} {Route[_step]} resident {StatusKb("VmRSS")} kB, peak {StatusKb("VmHWM")} kB; managed heap {GC.GetTotalMemory(false) / 1024} kB, " +
-            $"{GC.GetTotalAllocatedBytes() / 1024} kB allocated so far, {GC.CollectionCount(2)} full collections; {Process.GetCurrentProcess().Threads.Count} threads");
+            $"{GC.GetTotalAllocatedBytes() / 1024} kB allocated so far, {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused); {Process.GetCurrentProcess().Threads.Count} threads");
         if (++_step == Route.Length)
         {
             Say($"{DoneLine} peak {StatusKb("VmHWM")} kB");

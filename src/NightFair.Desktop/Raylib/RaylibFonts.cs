@@ -87,6 +87,12 @@ public sealed unsafe class RaylibFonts : IDisposable
         Log.Debug($"font atlas {face.Name} {px}px: {made} new glyphs ({b.Count} in all, {b.Width}x{b.Height}), {sw.Elapsed.TotalMilliseconds:0.0} ms");
     }
 
+    /// <summary>The font files' pages leave this process (after a scene change: its new characters are in the atlases).</summary>
+    public void ReleasePages()
+    {
+        foreach (var f in _files.Values) f?.ReleasePages();
+    }
+
     FontFile? FileOf(FontFace face)
     {
         if (_files.TryGetValue(face, out var b)) return b;
@@ -158,6 +164,22 @@ public sealed unsafe class FontFile : IDisposable
             Log.Error($"font file {path} cannot be read: {ex.Message}");
             return null;
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "madvise")]
+    static extern int MAdvise(byte* start, nuint length, int advice);
+    const int DontNeed = 4;
+    static bool _noAdvice;
+
+    /// <summary>
+    /// Drops the pages read so far from this process's memory: a glyph once in an atlas is not read
+    /// again, and a page needed later comes back from the system's file cache.
+    /// </summary>
+    public void ReleasePages()
+    {
+        if (_disposed || _noAdvice || !OperatingSystem.IsLinux()) return;
+        try { MAdvise(Data, (nuint)Length, DontNeed); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _noAdvice = true; }
     }
 
     public void Dispose()

@@ -147,7 +147,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
     public void Begin(Viewport viewport)
     {
         DrawCalls = 0;
-        if (_textures.BeginFrame()) NativeHeap.GiveBack();
+        if (_textures.BeginFrame())
+        {
+            Fonts.ReleasePages();
+            NativeHeap.GiveBack();
+        }
     }
 
     public void End()
@@ -334,8 +338,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
 }
 
 /// <summary>
-/// Hands freed native memory back to the system. Decoding a picture takes a few megabytes from the C
-/// heap, which keeps them after the free; after a scene change they would stay resident for good.
+/// Hands freed memory back to the system after a scene change. Decoding a picture takes a few
+/// megabytes from the C heap, which keeps them after the free; the managed heap keeps what the old
+/// scene built and read (a music clip's bytes are megabytes) until a full collection, and its large
+/// budgets mean one may not come for many scenes. Either would stay resident for good.
 /// </summary>
 static class NativeHeap
 {
@@ -346,6 +352,7 @@ static class NativeHeap
 
     public static void GiveBack()
     {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_missing || !OperatingSystem.IsLinux()) return;
         try { MallocTrim(0); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }

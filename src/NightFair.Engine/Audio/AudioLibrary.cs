@@ -2,8 +2,8 @@ namespace NightFair.Engine;
 
 /// <summary>
 /// What the audio toolkit plays from: the sound table, the clip bundles, the loaded clips, and the
-/// category volumes. Clips load on first use and stay loaded; a clip that fails is logged once and
-/// stays silent.
+/// category volumes. Clips load on first use and stay loaded (their bytes only until the sound
+/// backend has them); a clip that fails is logged once and stays silent.
 /// </summary>
 public sealed class AudioLibrary
 {
@@ -75,7 +75,7 @@ public sealed class AudioLibrary
         {
             var data = Clips.ReadClip(b, e.Clip);
             if (data is null) continue;
-            clip = AudioClip.FromWav(e.Clip, data);
+            clip = AudioClip.FromWav(e.Clip, data, () => Clips.ReadClip(b, e.Clip));
             break;
         }
         if (clip is null && !_clips.ContainsKey(key)) Log.Error($"audio: clip '{e.Clip}' of sound '{e.Name}' is missing or unplayable");
@@ -91,7 +91,7 @@ public sealed class AudioLibrary
         var data = Clips.ReadClip(bundle, clip);
         AudioClip? c = null;
         if (data is null) Log.Error($"audio: clip '{clip}' is missing from bundle '{bundle}'");
-        else c = AudioClip.FromWav(clip, data);
+        else c = AudioClip.FromWav(clip, data, () => Clips.ReadClip(bundle, clip));
         _clips[key] = c;
         return c;
     }

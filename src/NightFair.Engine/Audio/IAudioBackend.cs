@@ -9,7 +9,10 @@ public interface IAudioBackend : IDisposable
     /// <summary>A short label for the log ("null", "recording", "raylib").</summary>
     string Name { get; }
 
-    /// <summary>Loads a clip from the bytes of a WAV file already checked by <see cref="WavInfo.TryParse"/>. 0 on failure.</summary>
+    /// <summary>
+    /// Loads a clip from the bytes of a WAV file already checked by <see cref="WavInfo.TryParse"/>. 0 on failure.
+    /// The backend copies what it keeps: the caller may drop the bytes afterwards.
+    /// </summary>
     int LoadClip(string name, byte[] wav, in WavInfo info);
 
     /// <summary>Stops the clip's voices and frees it.</summary>

@@ -236,6 +236,45 @@ public sealed class BuildOutputTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(_t.OutPath("art/ok.png")));
     }
 
+    [NodeFact]
+    public void Many_svgs_are_shared_among_node_processes_and_come_out_as_one_process_renders_them()
+    {
+        // Each file its own size, so a picture written under another's name shows.
+        var names = Enumerable.Range(1, 40).Select(i => $"art/{(i % 3 == 0 ? "props/" : "")}p{i:D2}.svg").ToList();
+        for (int i = 0; i < names.Count; i++)
+            _t.Write(names[i], $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{i + 3}\" height=\"{2 * i + 5}\">" +
+                $"<circle cx=\"2\" cy=\"3\" r=\"{i % 7 + 1}\" fill=\"#{i * 6:X2}40a0\"/></svg>");
+        string broken = names[16];
+        _t.Write(broken, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\"");
+        var e = Assert.Throws<ContentBuildException>(() => _t.Build());
+        Assert.Contains(broken, e.Message);
+        Assert.Single(e.Message.Split('\n'), l => l.Contains(".svg"));
+
+        // The rasteriser alone, in one process, for the same files.
+        string lone = Path.Combine(_t.Root, "lone");
+        var good = names.Where(n => n != broken).Select(n => Path.ChangeExtension(n, ".png")).Order(StringComparer.Ordinal).ToList();
+        var jobs = good.Select(n => new { svg = Path.Combine(_t.Content, Path.ChangeExtension(n, ".svg")), png = Path.Combine(lone, n) }).ToList();
+        var psi = new ProcessStartInfo("node") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(RepoRoot, "tools", "ContentBuild", "rasterise.cjs"));
+        psi.ArgumentList.Add(NodeModules!);
+        using (var p = Process.Start(psi)!)
+        {
+            var outText = p.StandardOutput.ReadToEndAsync();
+            p.StandardInput.Write(System.Text.Json.JsonSerializer.Serialize(jobs));
+            p.StandardInput.Close();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, outText.Result);
+        }
+        foreach (var png in good)
+            Assert.True(File.ReadAllBytes(Path.Combine(lone, png)).AsSpan().SequenceEqual(File.ReadAllBytes(_t.OutPath(png))), png);
+
+        // The manifest lists the art in path order, as one process did; mended, only that file is rendered again.
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(_t.OutPath(".contentbuild.json")))!["outputs"]!.AsObject();
+        Assert.Equal(good, manifest.Select(kv => kv.Key).Where(k => k.StartsWith("art/")).ToList());
+        _t.Write(broken, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>");
+        Assert.Equal([Path.ChangeExtension(broken, ".png")], _t.Build().Written.Where(w => w.StartsWith("art/")));
+    }
+
     [Theory]
     [InlineData("the npm package", "node")]
     [InlineData("node itself", "/nonexistent/bin/node")]

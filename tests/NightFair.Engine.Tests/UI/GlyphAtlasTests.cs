@@ -39,6 +39,21 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void A_font_file_whose_pages_were_let_go_still_reads_the_same_glyphs()
+    {
+        var face = FontLibrary.Get("game");
+        if (face.Missing) return;
+        using var file = FontFile.Open(face.Path!)!;
+        int[] cps = "夏祭りの夜ABC".EnumerateRunes().Select(r => r.Value).ToArray();
+        var before = new GlyphAtlasBuilder(file, face.Metrics!, 28);
+        before.Add(cps);
+        file.ReleasePages();
+        var after = new GlyphAtlasBuilder(file, face.Metrics!, 28);
+        Assert.Equal(cps.Length, after.Add(cps));
+        Assert.Equal(before.Pixels, after.Pixels);
+    }
+
+    [Fact]
     public void A_face_hands_out_the_characters_it_was_asked_for_in_the_order_they_came()
     {
         var face = FontLibrary.Get("game");

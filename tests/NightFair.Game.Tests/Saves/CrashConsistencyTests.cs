@@ -24,32 +24,44 @@ public class CrashConsistencyTests : IDisposable
         Assert.True(done.Seeded && done.StageCleared && done.Achieved);
 
         // Kill points spread over the whole play; every fourth run starts on an empty folder, the
-        // others go on from what the killed runs before left.
-        const int Kills = 32;
-        var folder = Path.Combine(_dir, "kills-0");
-        SaveFiles.State? before = null;
-        for (int k = 0; k < Kills; k++)
+        // others go on from what the killed runs before left. The chains share nothing, so they run side by side.
+        const int Kills = 32, ChainLength = 4;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var ends = new (string folder, SaveFiles.State state)[Kills / ChainLength];
+        Parallel.For(0, ends.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) }, chain =>
         {
-            if (k % 4 == 0)
+            var folder = Path.Combine(_dir, "kills-" + chain * ChainLength);
+            var settings = SaveFiles.Settings(Directory.CreateDirectory(folder + "-run").FullName, folder);
+            SaveFiles.State? before = null;
+            for (int k = chain * ChainLength; k < (chain + 1) * ChainLength; k++)
             {
-                folder = Path.Combine(_dir, "kills-" + k);
-                before = null;
+                int atLine = 1 + (int)((long)(lines.Count - 2) * (k + 1) / (Kills + 1));
+                var where = $"killed at line {atLine} ({lines[Math.Min(atLine, lines.Count) - 1]})";
+                try
+                {
+                    SaveFiles.RunAndKill(SaveFiles.StartInfo(settings, "--script", script), atLine);
+                    var after = SaveFiles.Inspect(folder);
+                    Assert.True(after.Problems.Count == 0, where + ": " + string.Join("; ", after.Problems));
+                    if (after.Seeded) Assert.True(done.ProgressRows == after.ProgressRows, $"{where}: {after.ProgressRows} progress rows, a finished play has {done.ProgressRows}");
+                    if (before is not null)
+                    {
+                        Assert.True(!before.Seeded || after.Seeded, where + ": the seeded database was lost");
+                        Assert.True(after.HintMarks >= before.HintMarks, where + ": hint marks were lost");
+                        Assert.True(!before.StageCleared || after.StageCleared, where + ": the clear mark was lost");
+                        Assert.True(!before.Achieved || after.Achieved, where + ": the achievement was lost");
+                    }
+                    before = after;
+                }
+                catch (Exception ex)
+                {
+                    failures.Add(ex is Xunit.Sdk.XunitException ? ex.Message : $"{where}: {ex}");
+                    return;
+                }
             }
-            int atLine = 1 + (int)((long)(lines.Count - 2) * (k + 1) / (Kills + 1));
-            SaveFiles.RunAndKill(SaveFiles.StartInfo(SaveFiles.Settings(_dir, folder), "--script", script), atLine);
-            var after = SaveFiles.Inspect(folder);
-            var where = $"killed at line {atLine} ({lines[Math.Min(atLine, lines.Count) - 1]})";
-            Assert.True(after.Problems.Count == 0, where + ": " + string.Join("; ", after.Problems));
-            if (after.Seeded) Assert.Equal(done.ProgressRows, after.ProgressRows);
-            if (before is not null)
-            {
-                Assert.True(!before.Seeded || after.Seeded, where + ": the seeded database was lost");
-                Assert.True(after.HintMarks >= before.HintMarks, where + ": hint marks were lost");
-                Assert.True(!before.StageCleared || after.StageCleared, where + ": the clear mark was lost");
-                Assert.True(!before.Achieved || after.Achieved, where + ": the achievement was lost");
-            }
-            before = after;
-        }
+            ends[chain] = (folder, before!);
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
+        var (folder, before) = ends[^1];
 
         // The game starts on what the last kill left, to its title, saying nothing is wrong, and the
         // temporary files of the killed writes are gone once it has saved.

@@ -40,6 +40,8 @@ public class DamagedFileTests : IDisposable
     static void Damage(string path, string damage)
     {
         var good = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
+        // Only the link goes: the built data folder stays as it is for every other case.
+        Assert.Null(new DirectoryInfo(Path.GetDirectoryName(path)!).LinkTarget);
         File.Delete(path);
         switch (damage)
         {
@@ -79,14 +81,20 @@ public class DamagedFileTests : IDisposable
         File.WriteAllText(prefsJson, text[..v] + damaged + text[end..]);
     }
 
-    // The data folder as links to the built one, so one file of it can be replaced.
-    static void LinkData(string from, string to)
+    // The data folder as links to the built one, so one file of it can be replaced: the folders on the
+    // way to that file are real ones (replacing it never reaches through a link into the build), the
+    // rest are linked whole (a link a file costs seconds to delete over 75 copies of the art).
+    static void LinkData(string from, string to, string? damaged)
     {
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        Directory.CreateDirectory(to);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.CreateSymbolicLink(target, f);
+            var name = Path.GetFileName(entry);
+            var target = Path.Combine(to, name);
+            var rest = damaged is not null && damaged.StartsWith(name + "/", StringComparison.Ordinal) ? damaged[(name.Length + 1)..] : null;
+            if (rest is not null) LinkData(entry, target, rest);
+            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(target, entry);
+            else File.CreateSymbolicLink(target, entry);
         }
     }
 
@@ -103,7 +111,7 @@ public class DamagedFileTests : IDisposable
 
         var failures = new ConcurrentBag<string>();
         var cases = Files.SelectMany(f => Damages.Select(d => (f, d))).ToArray();
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, c =>
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) }, c =>
         {
             var ((file, where, named, play), damage) = c;
             var what = $"{file}, {damage}";
@@ -119,7 +127,7 @@ public class DamagedFileTests : IDisposable
                 }
                 else Repo.CopyFolder(saved, persistent);
                 var data = Path.Combine(root, "d");
-                LinkData(SaveFiles.DataFolder, data);
+                LinkData(SaveFiles.DataFolder, data, where.StartsWith("d/", StringComparison.Ordinal) ? where[2..] : null);
                 var settings = Path.Combine(root, "run.settings");
                 File.WriteAllText(settings, $"log_level = warning\npersistent_folder = {persistent}\ncache_folder = {Path.Combine(root, "cache")}\n");
                 var script = Path.Combine(root, "play.txt");

@@ -89,7 +89,15 @@ static class SaveFiles
     /// <summary>What the saved files hold, read as the next start would; every problem found is listed.</summary>
     public sealed record State(bool Seeded, int ProgressRows, int HintMarks, bool StageCleared, bool Achieved, List<string> Problems);
 
+    // The log is the process's: one look at a time, so a warning is counted for the folder that caused it.
+    static readonly object InspectGate = new();
+
     public static State Inspect(string persistent)
+    {
+        lock (InspectGate) return InspectAlone(persistent);
+    }
+
+    static State InspectAlone(string persistent)
     {
         var problems = new List<string>();
         var log = new CaptureLogSink();

@@ -32,6 +32,23 @@ public class DBManager : Behaviour
     /// <summary>A hint number whose hint or answer the player has seen.</summary>
     public readonly record struct SeenMark(int HintNo, bool Hint, bool Answer);
 
+    /// <summary>
+    /// Loads the database library (its native part and its first-use set-up) ahead of the first
+    /// open, from any thread. A failure is left for the first open to report.
+    /// </summary>
+    public static void LoadLibrary()
+    {
+        try
+        {
+            using var c = new SQLiteConnection(":memory:", Flags);
+            c.ExecuteScalar<int>("PRAGMA user_version");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Debug($"database library not loaded ahead: {ex.Message}");
+        }
+    }
+
     static SQLiteConnection OpenShared(string path)
     {
         lock (_open)

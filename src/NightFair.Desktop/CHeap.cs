@@ -1,0 +1,25 @@
+using System.Runtime.InteropServices;
+
+namespace NightFair.Desktop;
+
+/// <summary>
+/// How the C heap gives large blocks back. By default glibc raises its bar for mapping a block on its
+/// own to the largest block freed so far, so after the first picture is decoded the next ones (a few
+/// megabytes each) come from the heap and stay resident after the free, until the heap is trimmed;
+/// with a fixed bar a block that large is mapped alone and goes back to the system when it is freed.
+/// </summary>
+static class CHeap
+{
+    const int MmapThreshold = -3;
+    public const int MapBlocksFrom = 256 * 1024;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int param, int value);
+
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallOpt(MmapThreshold, MapBlocksFrom); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
