@@ -99,6 +99,7 @@ public static class Program
             NightFair.Game.MainController.loadResource();
             NightFair.Game.DBManager.LoadLibrary();
             foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
+            if (!headless) RaylibPictures.Ahead(scenes, GameStartScene, "ServerCheck", "Title");
             return library;
         });
         var setUp = Task.Run(() =>
@@ -155,6 +156,7 @@ public static class Program
             ui = new UiRenderer(backend) { Background = Engine.Color.clear };
             host.AddRenderer(ui);
             host.Runtime.SceneUnloaded += _ => backend.SceneGone();
+            backend.Follow(host, ui, scenes);
             Clipboard.Backend = new RaylibClipboard();
         }
         return new Opened(host, output, virtualTime, backend, ui);
