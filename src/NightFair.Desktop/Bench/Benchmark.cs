@@ -295,17 +295,21 @@ public static class Benchmark
                 Console.WriteLine($"  peak memory through the title, the stage select and the nine stages: {Mb(peakBefore)} (target: under 200 MB)");
 
                 // Back and forth: the memory after each change should level off after the first round.
+                // These loads come unannounced: their first frames show what decoding ahead cannot hide.
                 var rss = new List<long>();
+                var firsts = new List<double>();
                 string[] round = { "Select", "Stage01", "Select", "Stage09" };
                 for (int i = 0; i < SceneChanges; i++)
                 {
                     rt.LoadSceneImmediate(round[i % round.Length]);
-                    for (int f = 0; f < 10; f++) Frame(opened);
+                    firsts.Add(FirstFrame(opened).work);
+                    for (int f = 1; f < 10; f++) Frame(opened);
                     rss.Add(StatusKb("VmRSS"));
                 }
                 var later = rss.Skip(round.Length).ToList();
                 Console.WriteLine($"  {SceneChanges} scene changes: resident {Mb(rss[round.Length - 1])} after the first round, {Mb(later.Min())} to {Mb(later.Max())} after, {Mb(rss[^1])} at the end; " +
                                   $"{opened.Backend?.LoadedTextures.ToString() ?? "no"} textures held; peak {Mb(StatusKb("VmHWM"))}");
+                Console.WriteLine($"  their first frames (loaded at once, no fade-out ahead): update and draw median {Median(firsts):0} ms, max {firsts.Max():0} ms");
             }
             finally
             {
@@ -328,14 +332,38 @@ public static class Benchmark
         o.Output.EndFrame(null);
     }
 
+    /// <summary>Frames of the fade-out before a scene change, during which the next scene's pictures are decoded (as in the game).</summary>
+    const int FadeFrames = 60;
+
+    /// <summary>A scene change as the game makes it: announced as its fade-out begins, loaded a second later.</summary>
     static void LoadAndShow(Program.Opened o, string scene)
     {
+        o.Host.Runtime.PrepareScene(scene);
+        for (int i = 0; i < FadeFrames; i++) Frame(o);
         var sw = Stopwatch.StartNew();
         o.Host.Runtime.LoadSceneImmediate(scene);
         double load = sw.Elapsed.TotalMilliseconds;
-        sw.Restart();
-        Frame(o);
-        Console.WriteLine($"  {scene}: loaded in {load:0} ms, its first frame (pictures decoded) {sw.Elapsed.TotalMilliseconds:0} ms");
+        var (whole, work, pictures) = FirstFrame(o);
+        Console.WriteLine($"  {scene}: loaded in {load:0} ms, its first frame {whole:0} ms (update and draw {work:0} ms, {pictures:0} ms of it making textures; " +
+                          $"announced {FadeFrames} frames ahead, as the fade-out before it)");
+    }
+
+    /// <summary>The frame after a load: whole (with the swap and frame pacing), its update and draw, and the textures made in it.</summary>
+    static (double whole, double work, double pictures) FirstFrame(Program.Opened o)
+    {
+        double textures = o.Backend?.TextureMs ?? 0;
+        var sw = Stopwatch.StartNew();
+        o.Output.BeginFrame();
+        double w0 = sw.Elapsed.TotalMilliseconds;
+        if (o.VirtualTime is not null)
+        {
+            o.VirtualTime.Advance(GameLoop.FixedFrame);
+            o.Host.Frame(GameLoop.FixedFrame, render: o.Output.Draws);
+        }
+        else o.Host.Frame(null, render: o.Output.Draws);
+        double work = sw.Elapsed.TotalMilliseconds - w0;
+        o.Output.EndFrame(null);
+        return (sw.Elapsed.TotalMilliseconds, work, (o.Backend?.TextureMs ?? 0) - textures);
     }
 
     /// <summary>Lets the scene's entrance play out, then measures idle frames at the game's own pace.</summary>
@@ -407,7 +435,8 @@ public static class Benchmark
     }
 
     static string Memory(Program.Opened o) =>
-        $"resident {Mb(StatusKb("VmRSS"))} (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB), {o.Backend?.LoadedTextures ?? 0} textures";
+        $"resident {Mb(StatusKb("VmRSS"))} (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB), {o.Backend?.LoadedTextures ?? 0} textures" +
+        (o.Backend is { } b ? $", {b.Decoder.PendingBytes / 1048576.0:0} MB of pictures decoded ahead waiting" : "");
 
     // The engine alone ------------------------------------------------------------------------------
 

@@ -83,6 +83,23 @@ public sealed class TextureCache<T>
 
     public bool Failed(TextureInfo t) => t.Id < _state.Length && _state[t.Id] == 2;
 
+    /// <summary>Whether the texture is loaded. Other threads may ask: they may see an answer a frame old.</summary>
+    public bool IsLoaded(TextureInfo t)
+    {
+        var state = Volatile.Read(ref _state);
+        return t.Id < state.Length && state[t.Id] == 1;
+    }
+
+    /// <summary>Frees the texture of this picture id now, if it is loaded.</summary>
+    public void Free(int id)
+    {
+        if (id >= _items.Length || _state[id] != 1) return;
+        _free(_items[id]);
+        _items[id] = default!;
+        _state[id] = 0;
+        Loaded--;
+    }
+
     void Sweep()
     {
         _sweepAt = 0;
@@ -107,16 +124,67 @@ public sealed class TextureCache<T>
 }
 
 /// <summary>
-/// Draws the UI's draw list with Raylib, inside the window's BeginDrawing/EndDrawing. Textures are
-/// loaded from their PNG on first use and freed after a scene change that left them unused; a
-/// missing one is drawn as a magenta and dark checker. Text goes through <see cref="RaylibFonts"/>.
-/// A steady frame allocates nothing.
+/// The pictures' decoder of the window: PNG files to CPU images on worker threads (Raylib's image
+/// loading is plain CPU work, safe off the GL thread). One for the process, so start-up can decode
+/// the first scenes' pictures while the window opens, before the renderer exists.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+public static class RaylibPictures
 {
+    static PictureDecoder<Image>? _decoder;
+    static YamlSceneSource? _scenes;
+
+    public static PictureDecoder<Image> Decoder
+    {
+        get
+        {
+            if (_decoder is { } d) return d;
+            var made = new PictureDecoder<Image>(Decode, Rl.UnloadImage, Scan, giveBack: NativeHeap.GiveBack);
+            return Interlocked.CompareExchange(ref _decoder, made, null) ?? made;
+        }
+    }
+
+    /// <summary>Decodes the named scenes' pictures ahead (from any thread), as their files name them.</summary>
+    public static void Ahead(YamlSceneSource scenes, params string[] names)
+    {
+        Volatile.Write(ref _scenes, scenes);
+        foreach (var name in names) Decoder.WantScene(name);
+    }
+
+    static unsafe bool Decode(TextureInfo t, out Image image)
+    {
+        image = Rl.LoadImage(t.Path);
+        return image.Data != null;
+    }
+
+    static IEnumerable<TextureInfo> Scan(string scene) =>
+        Volatile.Read(ref _scenes) is { } s ? s.PictureNames(scene).Select(TextureLibrary.Get) : Array.Empty<TextureInfo>();
+}
+
+/// <summary>
+/// Draws the UI's draw list with Raylib, inside the window's BeginDrawing/EndDrawing. Textures are
+/// made from their PNG at first use (decoded ahead by <see cref="RaylibPictures"/> when a scene
+/// named them) and freed after a scene change that left them unused; a missing one is drawn as a
+/// magenta and dark checker. Text goes through <see cref="RaylibFonts"/>. A frame whose draw list
+/// is the same as the one before is kept (copied off the window), and while the list stays so it
+/// is shown again with one copy instead of drawn anew. A steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, IDisposable
+{
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
+
     readonly TextureCache<Texture2D?> _textures;
+    readonly PictureDecoder<Image> _decoder;
+    readonly List<TextureInfo> _inView = new();
+    readonly List<int> _gone = new();
+    // Scenes whose load was announced and has not happened yet.
+    readonly HashSet<string> _announced = new(StringComparer.Ordinal);
     Texture2D _checker;
     bool _clipOn;
+    RenderTexture2D _kept;
+    bool _hasKept;
 
     public RaylibRenderBackend()
     {
@@ -126,18 +194,61 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rl.UnloadTexture(t!.Value);
         });
+        _decoder = RaylibPictures.Decoder;
+        _decoder.Held = _textures.IsLoaded;
     }
 
     public RaylibFonts Fonts { get; } = new();
     public int DrawCalls { get; private set; }
     public int LoadedTextures => _textures.Loaded;
+    public PictureDecoder<Image> Decoder => _decoder;
+
+    /// <summary>Main-thread time spent making textures (waiting for, decoding and uploading pictures), in all.</summary>
+    public double TextureMs { get; private set; }
 
     /// <summary>Call when a scene is unloaded: its pictures go unless the scenes left draw them.</summary>
     public void SceneGone() => _textures.SceneGone();
 
-    public void Begin(Viewport viewport)
+    /// <summary>
+    /// Decodes each scene's pictures ahead: those its files name from when its load is coming, and
+    /// first of all those its first frame draws once it is loaded. When a scene goes, what was decoded
+    /// for it is freed, and so are at once the textures it named that no scene left or coming names
+    /// (before the next scene's are made, so the two sets are not held together).
+    /// </summary>
+    public void Follow(EngineHost host, UiRenderer ui, YamlSceneSource scenes)
+    {
+        RaylibPictures.Ahead(scenes);
+        var rt = host.Runtime;
+        rt.SceneComing += name =>
+        {
+            _announced.Add(name);
+            _decoder.WantScene(name);
+        };
+        rt.SceneLoaded += (scene, _) =>
+        {
+            _announced.Remove(scene.name);
+            _decoder.WantScene(scene.name);
+            _inView.Clear();
+            ui.PicturesInView(host.Viewport, _inView);
+            _decoder.Want(scene.name, _inView, first: true);
+        };
+        rt.SceneUnloaded += scene =>
+        {
+            // A scene loaded again keeps its pictures; the later sweep frees what it no longer draws.
+            _gone.Clear();
+            if (!_announced.Contains(scene.name) && _decoder.NamedOnlyBy(scene.name, _gone))
+                foreach (int id in _gone) _textures.Free(id);
+            _decoder.SceneGone(scene.name);
+        };
+    }
+
+    public void Begin(Viewport viewport) => FrameStarted();
+
+    /// <summary>A frame is on its way to the screen, drawn or kept.</summary>
+    void FrameStarted()
     {
         DrawCalls = 0;
+        _decoder.FrameDrawn();
         if (_textures.BeginFrame())
         {
             Fonts.ReleasePages();
@@ -171,14 +282,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return _textures.TryGet(t, out var tex) ? tex!.Value : Checker();
     }
 
-    static Texture2D? Load(TextureInfo t)
+    Texture2D? Load(TextureInfo t)
     {
-        var tex = Rl.LoadTexture(t.Path);
-        if (tex.Id == 0)
-        {
-            Log.Warning($"texture '{t.Name}' could not be loaded from {t.Path} (a placeholder is drawn)");
-            return null;
-        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var tex = _decoder.MakeTexture(t, Upload);
+        TextureMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return tex;
+    }
+
+    static Texture2D? Upload(Image image)
+    {
+        var tex = Rl.LoadTextureFromImage(image);
+        if (tex.Id == 0) return null;
         Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Offsets past the edge repeat the picture (scrolling textures).
         Rl.SetTextureWrap(tex, TextureWrap.Repeat);
@@ -255,6 +370,56 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Frames shown from the kept copy since the start.</summary>
+    public long KeptFramesShown { get; private set; }
+
+    public bool ShowKept(DrawList list, Viewport viewport)
+    {
+        if (!_hasKept || !CanKeep(viewport)) return false;
+        FrameStarted();
+        // The pictures are on screen still: they count as drawn, so no sweep frees them.
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { Missing: false, IsBuiltinWhite: false } t) _textures.TryGet(t, out _);
+        // A straight copy: blending off, one texel to a pixel. The render texture's rows run bottom up.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        int w = _kept.Texture.Width, h = _kept.Texture.Height;
+        Rl.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls = 1;
+        KeptFramesShown++;
+        return true;
+    }
+
+    public void FrameDrawn(bool keep, Viewport viewport)
+    {
+        _hasKept = false;
+        if (!keep || !CanKeep(viewport)) return;
+        int w = (int)viewport.WindowWidth, h = (int)viewport.WindowHeight;
+        if (_kept.Id == 0 || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_kept.Id != 0) Rl.UnloadRenderTexture(_kept);
+            _kept = Rl.LoadRenderTexture(w, h);
+            if (_kept.Id == 0) return;
+            Rl.SetTextureFilter(_kept.Texture, TextureFilter.Point);
+        }
+        // The window's picture so far (End flushed it) into the render texture, pixel for pixel.
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        _hasKept = true;
+    }
+
+    /// <summary>Only the list is compared: what is drawn outside it (the boot screen) must not be on screen, and
+    /// the window must be as large as the viewport says.</summary>
+    static bool CanKeep(Viewport viewport) =>
+        Boot.BootScreen.Shown is null && viewport.WindowWidth >= 1 && viewport.WindowHeight >= 1 &&
+        (int)viewport.WindowWidth == Rl.GetScreenWidth() && (int)viewport.WindowHeight == Rl.GetScreenHeight();
+
     public void SetClip(RectF? clip)
     {
         if (_clipOn) { Rl.EndScissorMode(); _clipOn = false; }
@@ -267,6 +432,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_kept.Id != 0) Rl.UnloadRenderTexture(_kept);
+        _kept = default;
+        _hasKept = false;
         Fonts.Dispose();
         _textures.Clear();
         if (_checker.Id != 0) Rl.UnloadTexture(_checker);

@@ -16,6 +16,24 @@ public sealed partial class Runtime
     public event Action<Scene>? SceneUnloaded;
     public event Action<Scene?, Scene>? ActiveSceneChanged;
 
+    /// <summary>
+    /// A load of the scene is coming: it was asked for, it is starting, or a fade-out before it began
+    /// (<see cref="PrepareScene"/>). Renderers read its pictures ahead on this; it may come more than once.
+    /// </summary>
+    public event Action<string>? SceneComing;
+
+    /// <summary>Says the scene will be loaded soon (call as the fade-out before it begins); unknown names are ignored.</summary>
+    public void PrepareScene(string name)
+    {
+        if (HasScene(name)) RaiseComing(name);
+    }
+
+    void RaiseComing(string name)
+    {
+        try { SceneComing?.Invoke(name); }
+        catch (Exception ex) { Log.Exception(ex, "scene coming handler"); }
+    }
+
     /// <summary>A queued load that cannot happen: the scene's name and why. The caller's scene stays as it was.</summary>
     public event Action<string, string>? SceneLoadFailed;
 
@@ -51,6 +69,7 @@ public sealed partial class Runtime
             return op;
         }
         _requests.Add(new SceneRequest { Name = name, Mode = mode, Op = op });
+        RaiseComing(name);
         return op;
     }
 
@@ -134,6 +153,8 @@ public sealed partial class Runtime
         }
         if (mode == LoadSceneMode.Single)
             foreach (var old in _loaded.ToArray()) UnloadNow(old);
+        // After the old scenes went, so what they leave is not mistaken for what this one wants.
+        RaiseComing(name);
 
         var scene = new Scene(name) { isLoaded = true };
         _loaded.Add(scene);
@@ -187,6 +208,8 @@ public static class SceneManager
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Current.LoadScene(name, mode);
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Current.LoadSceneAsync(name, mode);
     public static AsyncOperation? UnloadSceneAsync(string name) => Runtime.Current.UnloadSceneAsync(name);
+    /// <summary>The scene will be loaded soon: call as the fade-out before it begins, so its pictures are read meanwhile.</summary>
+    public static void PrepareScene(string name) => Runtime.Current.PrepareScene(name);
     public static Scene GetActiveScene() => Runtime.Current.ActiveScene ?? Runtime.Current.ActiveSceneOrDefault;
     public static bool SetActiveScene(Scene scene) => Runtime.Current.SetActiveScene(scene);
     public static Scene? GetSceneByName(string name) => Runtime.Current.GetSceneByName(name);

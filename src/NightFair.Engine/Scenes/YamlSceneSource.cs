@@ -67,6 +67,69 @@ public sealed class YamlSceneSource : ISceneSource
     }
 
     /// <summary>
+    /// The pictures a scene's file and the prefabs it includes name: every text value that is the name
+    /// of a PNG in the art folder, each once, those under objects that start active first. For reading
+    /// them ahead (from any thread); a file that cannot be read names none.
+    /// </summary>
+    public IReadOnlyList<string> PictureNames(string sceneName)
+    {
+        if (FindFile("scenes", sceneName) is not { } file) return Array.Empty<string>();
+        // Each name once: true while it has only been seen under inactive objects.
+        var seen = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var prefabs = new HashSet<string>(StringComparer.Ordinal);
+        var first = new List<string>();
+        var later = new List<string>();
+        string art = Path.TrimEndingDirectorySeparator(UI.TextureLibrary.ArtFolder) + Path.DirectorySeparatorChar;
+
+        void Walk(SceneNode n, bool inactive)
+        {
+            switch (n.Kind)
+            {
+                case SceneNodeKind.Scalar:
+                    if (n.Value is not { } v || !MayNamePicture(v)) break;
+                    if (seen.TryGetValue(v, out bool wasInactive))
+                    {
+                        if (wasInactive && !inactive && later.Remove(v))
+                        {
+                            seen[v] = false;
+                            first.Add(v);
+                        }
+                        break;
+                    }
+                    seen[v] = inactive;
+                    var path = UI.TextureLibrary.ResolvePath(v);
+                    if (path.StartsWith(art, StringComparison.Ordinal) && File.Exists(path)) (inactive ? later : first).Add(v);
+                    break;
+                case SceneNodeKind.List:
+                    foreach (var item in n.Items) Walk(item, inactive);
+                    break;
+                default:
+                    bool off = inactive || n["active"] is { IsScalar: true, Value: "false" or "False" or "FALSE" };
+                    if (n["prefab"] is { IsScalar: true, Value: { } prefab } && prefabs.Add(prefab) && Quietly(() => ReadPrefab(prefab)) is { } doc)
+                        Walk(doc, off);
+                    foreach (var kv in n.Entries) Walk(kv.Value, off);
+                    break;
+            }
+        }
+
+        if (Quietly(() => Read(file)) is { } scene) Walk(scene, false);
+        first.AddRange(later);
+        return first;
+    }
+
+    // Picture names are paths below the art folder: no spaces, no "Path:Type" component references.
+    static readonly char[] NotInPictureNames = { ' ', ':', '\n', '\t', '\0', '{', '#' };
+
+    static bool MayNamePicture(string v) =>
+        v.Length is > 2 and < 260 && v.Contains('/') && v.IndexOfAny(NotInPictureNames) < 0;
+
+    static SceneNode? Quietly(Func<SceneNode?> read)
+    {
+        try { return read(); }
+        catch (Exception ex) when (ex is SceneLoadException or IOException or UnauthorizedAccessException or InvalidDataException or FormatException) { return null; }
+    }
+
+    /// <summary>
     /// The prefab made as a template: outside every scene, never woken, for <see cref="EngineObject.Instantiate"/>.
     /// Made on first use and kept.
     /// </summary>

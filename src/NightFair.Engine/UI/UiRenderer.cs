@@ -82,6 +82,27 @@ public sealed class UiRenderer : IFrameRenderer
         LastRenderEnd = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>
+    /// The pictures the next frame would draw as the world stands (the immediate-mode pass left out),
+    /// each once and in drawing order, so they can be made ready before it. Leaves the draw list empty.
+    /// </summary>
+    public void PicturesInView(Viewport vp, List<TextureInfo> into)
+    {
+        bool gui = ImmediateModeEnabled;
+        int repeated = LastRepeatedWidgets;
+        ImmediateModeEnabled = false;
+        try { Build(vp); }
+        finally
+        {
+            ImmediateModeEnabled = gui;
+            LastRepeatedWidgets = repeated;
+        }
+        var commands = DrawList.Commands;
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i] is { Kind: DrawKind.Quad, Texture: { IsBuiltinWhite: false, Missing: false } t } && !into.Contains(t)) into.Add(t);
+        DrawList.Clear();
+    }
+
     /// <summary>Fills <see cref="DrawList"/> for the current state of the world.</summary>
     public void Build(Viewport vp)
     {

@@ -35,6 +35,23 @@ public class QueryManager : Behaviour
         Db.Connection.Execute(c, 1, key, id);
     }
 
+    /// <summary>
+    /// Runs the changes as one transaction: one write to disk instead of one a statement (a stage's
+    /// replay of the progress before it is hundreds). What ran before a failure is kept, as without it.
+    /// </summary>
+    public void Batch(Action changes)
+    {
+        var c = Db.Connection;
+        if (c.IsInTransaction)
+        {
+            changes();
+            return;
+        }
+        c.BeginTransaction();
+        try { changes(); }
+        finally { c.Commit(); }
+    }
+
     public void UpdObjectDataReset()
     {
         Db.Execute("UPDATE ObjectDataSource SET stat = ?", "");

@@ -66,7 +66,9 @@ public class Stage_query : Behaviour
         }
     }
 
-    void Replay()
+    void Replay() => queryManager!.Batch(ReplayRows);
+
+    void ReplayRows()
     {
         var qm = queryManager!;
         foreach (var row in res)

@@ -88,6 +88,8 @@ public partial class GameEngine
     {
         AudioToolkit.StopEvent("bgm_insects", 2f);
         AudioToolkit.StopMusic(2f);
+        // The next scene's pictures are read while the screen fades.
+        SceneManager.PrepareScene(scene_name switch { "Retry" => StageScene(stage_num), "Next" => StageScene(stage_num + 1), _ => scene_name });
         yield return MainFadeOut(stage_num == -1 ? 2f : 1f);
         if (scene_name.Contains("Stage", StringComparison.Ordinal) || Array.IndexOf(ExactScenes, scene_name) >= 0)
             SceneManager.LoadScene(scene_name);
@@ -110,6 +112,10 @@ public partial class GameEngine
         var t = tens.ToString(CultureInfo.InvariantCulture);
         var o = ones.ToString(CultureInfo.InvariantCulture);
         Log.Debug("num10 == " + t + " num01 == " + o);
-        SceneManager.LoadScene("Stage" + t + o);
+        SceneManager.LoadScene(StageScene(n));
     }
+
+    /// <summary>The scene of stage n: "Stage" and its last two digits.</summary>
+    public static string StageScene(int n) =>
+        "Stage" + (n / 10 % 10).ToString(CultureInfo.InvariantCulture) + (n % 10).ToString(CultureInfo.InvariantCulture);
 }

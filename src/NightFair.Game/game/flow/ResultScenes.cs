@@ -52,6 +52,7 @@ public class Result : Behaviour
     public IEnumerator IGoTitle()
     {
         FlowScene.StopMusic(2f);
+        SceneManager.PrepareScene("Title");
         if (fade is not null) yield return fade.FadeOut(2f);
         SceneManager.LoadScene("Title");
     }
@@ -132,6 +133,7 @@ public class Ending : Behaviour
 
     public IEnumerator IGoTitle()
     {
+        SceneManager.PrepareScene("Title");
         if (fade is not null) yield return fade.FadeOut(2f);
         SceneManager.LoadScene("Title");
     }

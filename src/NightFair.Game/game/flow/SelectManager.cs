@@ -72,6 +72,7 @@ public class SelectManager : Behaviour
 
     public IEnumerator SceneMove(string scene_name)
     {
+        SceneManager.PrepareScene(scene_name);
         FlowScene.StopMusic(2f);
         float len = FlowScene.PlayUp();
         if (fade is not null) yield return fade.FadeOut(len);

@@ -123,6 +123,7 @@ public class TitleManager : Behaviour
 
     public IEnumerator SceneMove(string scene_name)
     {
+        SceneManager.PrepareScene(scene_name);
         FlowScene.SetActive(block, true);
         FlowScene.StopMusic(1.5f);
         PlayerPrefs.SetString(FirstLaunchKey, "起動");
