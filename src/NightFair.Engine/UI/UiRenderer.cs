@@ -298,10 +298,8 @@ public sealed class UiBatch
         Alpha = alpha;
         ParentAlpha = parentAlpha;
         Clip = clip;
-        var t = w.transform;
-        var o = t.TransformPoint(Vector3.Zero);
-        var x = t.TransformPoint(Vector3.UnitX);
-        var y = t.TransformPoint(Vector3.UnitY);
+        Vector3 o = Vector3.Zero, x = Vector3.UnitX, y = Vector3.UnitY;
+        w.transform.TransformPoints(ref o, ref x, ref y);
         _o = WorldToWindow(new Vector2(o.X, o.Y));
         _u = new Vector2(_wk * (x.X - o.X), -_wk * (x.Y - o.Y));
         _v = new Vector2(_wk * (y.X - o.X), -_wk * (y.Y - o.Y));
