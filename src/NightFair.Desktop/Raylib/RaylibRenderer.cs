@@ -313,6 +313,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
         var src = texture.Missing || _textures.Failed(texture)
             ? new Rectangle(0, 0, tex.Width, tex.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        var at = Placement(dest, rotation);
+        Rl.DrawTexturePro(tex, src, at, new Vector2(at.Width / 2f, at.Height / 2f), rotation, ToRl(tint));
+    }
+
+    /// <summary>Where a quad goes: its centre and size, on whole pixels when it is not turned.</summary>
+    static Rectangle Placement(RectF dest, float rotation)
+    {
         float w = dest.Width, h = dest.Height;
         float cx = dest.X + w / 2f, cy = dest.Y + h / 2f;
         if (rotation == 0)
@@ -324,7 +331,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
             cx = x0 + w / 2f;
             cy = y0 + h / 2f;
         }
-        Rl.DrawTexturePro(tex, src, new Rectangle(cx, cy, w, h), new Vector2(w / 2f, h / 2f), rotation, ToRl(tint));
+        return new Rectangle(cx, cy, w, h);
+    }
+
+    /// <summary>Commands that differ only by what this backend rounds away (a quad's fraction of a pixel, a
+    /// tint's fraction of a step) put the same pixels on screen; an animated picture is kept while it does.</summary>
+    public bool SameOnScreen(in DrawCommand now, in DrawCommand then) => SamePixels(now, then);
+
+    /// <inheritdoc cref="SameOnScreen"/>
+    public static bool SamePixels(in DrawCommand now, in DrawCommand then)
+    {
+        if (now.Kind != then.Kind || now.Clip != then.Clip) return false;
+        switch (now.Kind)
+        {
+            case DrawKind.Quad:
+                if (!ReferenceEquals(now.Texture, then.Texture) || now.Source != then.Source || now.Rotation != then.Rotation ||
+                    !SameRl(now.Tint, then.Tint)) return false;
+                if (now.Texture!.IsBuiltinWhite) return now.Dest == then.Dest;
+                Rectangle a = Placement(now.Dest, now.Rotation), b = Placement(then.Dest, then.Rotation);
+                return a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+            case DrawKind.Rect:
+                return now.Dest == then.Dest && now.Radius == then.Radius && SameRl(now.Tint, then.Tint);
+            default:
+                return ReferenceEquals(now.Face, then.Face) && now.PixelSize == then.PixelSize &&
+                       now.GlyphStart == then.GlyphStart && now.GlyphCount == then.GlyphCount;
+        }
+    }
+
+    static bool SameRl(EColor a, EColor b)
+    {
+        RColor x = ToRl(a), y = ToRl(b);
+        return x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
     }
 
     public void DrawRect(RectF dest, float radius, EColor color)
@@ -383,7 +420,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
         for (int i = 0; i < commands.Count; i++)
             if (commands[i].Texture is { Missing: false, IsBuiltinWhite: false } t) _textures.TryGet(t, out _);
         // A straight copy: blending off, one texel to a pixel. The render texture's rows run bottom up.
-        Rlgl.DrawRenderBatchActive();
+        // Whatever is batched before it (the boot renderer's backdrop) goes in the same flush unblended:
+        // the copy covers it whole.
         Rlgl.DisableColorBlend();
         int w = _kept.Texture.Width, h = _kept.Texture.Height;
         Rl.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);

@@ -41,6 +41,10 @@ public interface IFrameKeeper
     /// <summary>Called after a list was drawn: <paramref name="keep"/> when it was the same as the one
     /// before, so the frame may be kept; otherwise a kept frame is out of date.</summary>
     void FrameDrawn(bool keep, Viewport viewport);
+
+    /// <summary>Whether two commands put the same pixels on screen (a glyph run's glyphs are compared by
+    /// the list). A backend that rounds what it is given may count commands the same that differ by less.</summary>
+    bool SameOnScreen(in DrawCommand now, in DrawCommand then) => DrawList.SameDrawing(now, then);
 }
 
 /// <summary>A rectangle in window pixels (origin top left, y down) or in any flat space.</summary>
@@ -108,6 +112,7 @@ public sealed class DrawList
     int _sentGlyphCount;
     Viewport _sentViewport;
     bool _hasSent;
+    int _sameFrames;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public IReadOnlyList<RectF> Clips => _clips;
@@ -153,14 +158,20 @@ public sealed class DrawList
     /// </summary>
     public void Submit(IRenderBackend backend, Viewport viewport)
     {
-        bool same = SameAsSent(viewport);
-        Remember(viewport);
         var keeper = backend as IFrameKeeper;
+        bool same = SameAsSent(viewport, keeper);
+        _sameFrames = same ? _sameFrames + 1 : 0;
+        Remember(viewport);
         LastShownKept = same && keeper is not null && keeper.ShowKept(this, viewport);
         if (LastShownKept) return;
         Draw(backend, viewport);
-        keeper?.FrameDrawn(same, viewport);
+        // Keeping a frame costs a copy: only a picture that has stood still a while is kept, not
+        // one that moves every other frame.
+        keeper?.FrameDrawn(_sameFrames >= KeepAfter, viewport);
     }
+
+    /// <summary>Frames in a row the same as the one before, after which a frame is kept.</summary>
+    public const int KeepAfter = 2;
 
     void Draw(IRenderBackend backend, Viewport viewport)
     {
@@ -185,20 +196,21 @@ public sealed class DrawList
         backend.End();
     }
 
-    /// <summary>Whether this frame's list draws exactly what the last one sent did (who asked is not compared).</summary>
-    bool SameAsSent(Viewport viewport)
+    /// <summary>Whether this frame's list draws what the last one sent did (who asked is not compared).</summary>
+    bool SameAsSent(Viewport viewport, IFrameKeeper? keeper)
     {
         if (!_hasSent || viewport != _sentViewport || _commands.Count != _sent.Count || _glyphCount != _sentGlyphCount) return false;
         if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_clips).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sentClips))) return false;
         var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
         var then = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sent);
         for (int i = 0; i < now.Length; i++)
-            if (!SameDrawing(now[i], then[i])) return false;
+            if (keeper is null ? !SameDrawing(now[i], then[i]) : !keeper.SameOnScreen(now[i], then[i])) return false;
         var g = System.Runtime.InteropServices.MemoryMarshal.AsBytes(_glyphs.AsSpan(0, _glyphCount));
         return g.SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_sentGlyphs.AsSpan(0, _glyphCount)));
     }
 
-    static bool SameDrawing(in DrawCommand a, in DrawCommand b) =>
+    /// <summary>Two commands alike in everything drawn (who asked and the text as given aside).</summary>
+    public static bool SameDrawing(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Face, b.Face) &&
         a.Dest == b.Dest && a.Source == b.Source && a.Tint == b.Tint && a.Rotation == b.Rotation &&
         a.Radius == b.Radius && a.PixelSize == b.PixelSize && a.Clip == b.Clip &&

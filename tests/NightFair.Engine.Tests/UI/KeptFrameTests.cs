@@ -65,7 +65,7 @@ public sealed class KeptFrameTests : IDisposable
     /// <summary>Runs frames until nothing changes any more; then a frame is the kept one.</summary>
     void Settle()
     {
-        _host.Step(3);
+        _host.Step(DrawList.KeepAfter + 2);
         int drawn = _backend.DrawnFrames;
         _host.Step();
         Assert.Equal(drawn, _backend.DrawnFrames);
@@ -101,11 +101,11 @@ public sealed class KeptFrameTests : IDisposable
             case "re-texted": Assert.Contains("提灯の上で", _backend.Drawn.Texts); break;
             case "hidden": Assert.DoesNotContain(calls, c => c.Kind == DrawKind.Rect && c.Tint == Color.Hex("#d04040")); break;
         }
-        // The changed frame is drawn once more (it is the same as the one before now), then kept.
-        _host.Step();
-        Assert.Equal(drawn + 2, _backend.DrawnFrames);
+        // Once it has stood still a few frames, it is kept again.
+        _host.Step(DrawList.KeepAfter);
+        Assert.Equal(drawn + 1 + DrawList.KeepAfter, _backend.DrawnFrames);
         _host.Step(5);
-        Assert.Equal(drawn + 2, _backend.DrawnFrames);
+        Assert.Equal(drawn + 1 + DrawList.KeepAfter, _backend.DrawnFrames);
         Assert.True(_renderer.DrawList.LastShownKept);
     }
 
