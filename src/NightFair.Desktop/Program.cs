@@ -192,7 +192,7 @@ public static class Program
             if (unpacedLeft > 0) window!.Paced = false;
 
             GameLoop? loop = null;
-            var peakRun = PeakRun.For(host.Runtime, () => loop!.RequestStop());
+            var peakRun = PeakRun.For(host.Runtime, () => loop!.RequestStop(), opened.Backend);
             loop = new GameLoop(host, output, player, virtualTime)
             {
                 MaxFrames = o.Frames,

@@ -252,6 +252,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
         if (_textures.BeginFrame())
         {
             Fonts.ReleasePages();
+            NativeHeap.CollectManaged();
             NativeHeap.GiveBack();
         }
     }
@@ -481,10 +482,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
 }
 
 /// <summary>
-/// Hands freed memory back to the system after a scene change. Decoding a picture takes a few
-/// megabytes from the C heap, which keeps them after the free; the managed heap keeps what the old
-/// scene built and read (a music clip's bytes are megabytes) until a full collection, and its large
-/// budgets mean one may not come for many scenes. Either would stay resident for good.
+/// Hands freed memory back to the system. Decoding a picture takes a few megabytes from the C heap,
+/// which keeps them after the free; after a scene change they would stay resident for good.
 /// </summary>
 static class NativeHeap
 {
@@ -493,9 +492,16 @@ static class NativeHeap
 
     static bool _missing;
 
+    /// <summary>
+    /// After a scene change, on the main thread (it stops every thread for some milliseconds): the
+    /// managed heap keeps what the old scene built and read (a music clip's bytes are megabytes) until
+    /// a full collection, and its large budgets mean one may not come for many scenes.
+    /// </summary>
+    public static void CollectManaged() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     public static void GiveBack()
     {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_missing || !OperatingSystem.IsLinux()) return;
         try { MallocTrim(0); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }
