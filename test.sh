@@ -21,7 +21,7 @@ fi
 # Name fragments (namespace or class, as in the full test name) each shard runs; a project's
 # "*" shard runs all its tests that no other shard of it names, so a new test always runs once.
 # No two fragments of a project may name the same test (it would run twice). A test project of
-# the solution not listed here runs as one shard. Kept roughly even (10-15 s each).
+# the solution not listed here runs as one shard. Kept roughly even in time.
 shards=(
     "NightFair.Engine.Tests|.Desktop. .UI."
     "NightFair.Engine.Tests|*"
@@ -88,7 +88,10 @@ done
 # Every shard at once, each with its own output and its own default save and cache folders
 # (a test that forgets to set them cannot meet another shard's there); each output is shown
 # when its shard ends.
+# A shard is a process group of its own (job control), so an interrupt ends its test host too.
+set -m
 pids=() names=()
+trap 'for p in "${pids[@]}"; do kill -TERM -- "-$p" 2>/dev/null; done; exit 130' INT TERM
 for i in "${!runs[@]}"; do
     home="$logs/home-$i"
     mkdir -p "$home/data" "$home/cache"

@@ -87,21 +87,29 @@ public static class Program
         IWindowBackend window = pending is not null ? pending : new HeadlessWindow(size.Width, size.Height);
 
         // Opening the window takes the main thread a while. Meanwhile, on other threads: the sound
-        // table, the fonts, the content bundle's index and the first scenes' files are read, the
-        // database library is loaded, and the sound device, the engine and the first scene are set
-        // up; none of that draws, and nothing else touches it until the join.
+        // table and the content bundle's index are read, and the sound device, the engine and the
+        // first scene are set up; beside them the first scenes' files and pictures, the fonts, the
+        // database library and the preferences' JSON reading are made ready. None of that draws, and
+        // nothing else touches it until the joins.
         var scenes = NightFair.Game.GameScenes.Source();
-        var early = Task.Run(() =>
+        var sounds = Task.Run(() =>
         {
             var library = AudioLibrary.Load(AppPaths.DataPath);
-            FontLibrary.Get(null);
-            FontLibrary.Get(null, bold: true);
             NightFair.Game.MainController.loadResource();
-            NightFair.Game.DBManager.LoadLibrary();
-            foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
-            if (!headless) RaylibPictures.Ahead(scenes, GameStartScene, "ServerCheck", "Title");
             return library;
         });
+        var ahead = new[]
+        {
+            Task.Run(() =>
+            {
+                foreach (var name in new[] { GameStartScene, "ServerCheck", "Title" }) scenes.Preload(name);
+                if (!headless) RaylibPictures.Ahead(scenes, GameStartScene, "ServerCheck", "Title");
+                FontLibrary.Get(null);
+                FontLibrary.Get(null, bold: true);
+                NightFair.Game.DBManager.LoadLibrary();
+            }),
+            Task.Run(NightFair.Game.Common.XPlayerPrefsSaveModel.PrepareReading),
+        };
         var setUp = Task.Run(() =>
         {
             EngineHost? started = null;
@@ -111,7 +119,7 @@ public static class Program
             FilePrefsStore.Install(host.Runtime);
 
             AudioEngine.Install(headless ? new NullAudioBackend() : RaylibAudio.Open());
-            AudioToolkit.Library = early.GetAwaiter().GetResult();
+            AudioToolkit.Library = sounds.GetAwaiter().GetResult();
 
             host.Runtime.AddSceneSource(BootScreen.Source());
             host.Runtime.AddSceneSource(UiGallery.Source());
@@ -144,6 +152,7 @@ public static class Program
             pending.Attach(w);
         }
         var host = setUp.GetAwaiter().GetResult();
+        Task.WaitAll(ahead);
         host.AdoptCurrentThread();
 
         RaylibRenderBackend? backend = null;
@@ -183,7 +192,7 @@ public static class Program
             if (unpacedLeft > 0) window!.Paced = false;
 
             GameLoop? loop = null;
-            var peakRun = PeakRun.For(host.Runtime, () => loop!.RequestStop());
+            var peakRun = PeakRun.For(host.Runtime, () => loop!.RequestStop(), opened.Backend);
             loop = new GameLoop(host, output, player, virtualTime)
             {
                 MaxFrames = o.Frames,

@@ -20,19 +20,21 @@ public sealed class PeakRun
 
     readonly Runtime _runtime;
     readonly Action _stop;
+    readonly Raylib.RaylibRenderBackend? _backend;
     readonly Stopwatch _held = new();
     int _step = -1;
     bool _done;
 
-    PeakRun(Runtime runtime, Action stop)
+    PeakRun(Runtime runtime, Action stop, Raylib.RaylibRenderBackend? backend)
     {
         _runtime = runtime;
         _stop = stop;
+        _backend = backend;
     }
 
     /// <summary>The loop's after-frame call for a child run; null when this process is not one.</summary>
-    public static Action? For(Runtime runtime, Action stop) =>
-        Environment.GetEnvironmentVariable(Variable) == "1" ? new PeakRun(runtime, stop).AfterFrame : null;
+    public static Action? For(Runtime runtime, Action stop, Raylib.RaylibRenderBackend? backend) =>
+        Environment.GetEnvironmentVariable(Variable) == "1" ? new PeakRun(runtime, stop, backend).AfterFrame : null;
 
     void AfterFrame()
     {
@@ -47,7 +49,8 @@ public sealed class PeakRun
         }
         if (_held.Elapsed < Hold) return;
         Say($"{StepLine} {Route[_step]} resident {StatusKb("VmRSS")} kB, peak {StatusKb("VmHWM")} kB; managed heap {GC.GetTotalMemory(false) / 1024} kB, " +
-            $"{GC.GetTotalAllocatedBytes() / 1024} kB allocated so far, {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused); {Process.GetCurrentProcess().Threads.Count} threads");
+            $"{GC.GetTotalAllocatedBytes() / 1024} kB allocated so far, {GC.CollectionCount(0)} collections ({GC.CollectionCount(2)} full, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused); {Process.GetCurrentProcess().Threads.Count} threads; " +
+            $"{_backend?.LoadedTextures ?? 0} textures, {(_backend?.Decoder.PendingBytes ?? 0) / 1024} kB of pictures decoded ahead waiting");
         if (++_step == Route.Length)
         {
             Say($"{DoneLine} peak {StatusKb("VmHWM")} kB");

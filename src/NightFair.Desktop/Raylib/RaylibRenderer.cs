@@ -168,10 +168,16 @@ public static class RaylibPictures
 /// Draws the UI's draw list with Raylib, inside the window's BeginDrawing/EndDrawing. Textures are
 /// made from their PNG at first use (decoded ahead by <see cref="RaylibPictures"/> when a scene
 /// named them) and freed after a scene change that left them unused; a missing one is drawn as a
-/// magenta and dark checker. Text goes through <see cref="RaylibFonts"/>. A steady frame allocates nothing.
+/// magenta and dark checker. Text goes through <see cref="RaylibFonts"/>. A frame whose draw list
+/// is the same as the one before is kept (copied off the window), and while the list stays so it
+/// is shown again with one copy instead of drawn anew. A steady frame allocates nothing.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame, IDisposable
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame, IFrameKeeper, IDisposable
 {
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
+
+    [System.Runtime.InteropServices.DllImport(Rl.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
 
     readonly TextureCache<Texture2D?> _textures;
     readonly PictureDecoder<Image> _decoder;
@@ -182,6 +188,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
     readonly HashSet<string> _announced = new(StringComparer.Ordinal);
     Texture2D _checker;
     bool _clipOn;
+    RenderTexture2D _kept;
+    bool _hasKept;
 
     public RaylibRenderBackend()
     {
@@ -254,13 +262,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
         if (_missing.Count > 1) _decoder.WantNow(_missing);
     }
 
-    public void Begin(Viewport viewport)
+    public void Begin(Viewport viewport) => FrameStarted();
+
+    /// <summary>A frame is on its way to the screen, drawn or kept.</summary>
+    void FrameStarted()
     {
         DrawCalls = 0;
         _decoder.FrameDrawn();
         if (_textures.BeginFrame())
         {
             Fonts.ReleasePages();
+            NativeHeap.CollectManaged();
             NativeHeap.GiveBack();
         }
     }
@@ -321,6 +333,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
         var src = texture.Missing || _textures.Failed(texture)
             ? new Rectangle(0, 0, tex.Width, tex.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);
+        var at = Placement(dest, rotation);
+        Rl.DrawTexturePro(tex, src, at, new Vector2(at.Width / 2f, at.Height / 2f), rotation, ToRl(tint));
+    }
+
+    /// <summary>Where a quad goes: its centre and size, on whole pixels when it is not turned.</summary>
+    static Rectangle Placement(RectF dest, float rotation)
+    {
         float w = dest.Width, h = dest.Height;
         float cx = dest.X + w / 2f, cy = dest.Y + h / 2f;
         if (rotation == 0)
@@ -332,7 +351,37 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
             cx = x0 + w / 2f;
             cy = y0 + h / 2f;
         }
-        Rl.DrawTexturePro(tex, src, new Rectangle(cx, cy, w, h), new Vector2(w / 2f, h / 2f), rotation, ToRl(tint));
+        return new Rectangle(cx, cy, w, h);
+    }
+
+    /// <summary>Commands that differ only by what this backend rounds away (a quad's fraction of a pixel, a
+    /// tint's fraction of a step) put the same pixels on screen; an animated picture is kept while it does.</summary>
+    public bool SameOnScreen(in DrawCommand now, in DrawCommand then) => SamePixels(now, then);
+
+    /// <inheritdoc cref="SameOnScreen"/>
+    public static bool SamePixels(in DrawCommand now, in DrawCommand then)
+    {
+        if (now.Kind != then.Kind || now.Clip != then.Clip) return false;
+        switch (now.Kind)
+        {
+            case DrawKind.Quad:
+                if (!ReferenceEquals(now.Texture, then.Texture) || now.Source != then.Source || now.Rotation != then.Rotation ||
+                    !SameRl(now.Tint, then.Tint)) return false;
+                if (now.Texture!.IsBuiltinWhite) return now.Dest == then.Dest;
+                Rectangle a = Placement(now.Dest, now.Rotation), b = Placement(then.Dest, then.Rotation);
+                return a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+            case DrawKind.Rect:
+                return now.Dest == then.Dest && now.Radius == then.Radius && SameRl(now.Tint, then.Tint);
+            default:
+                return ReferenceEquals(now.Face, then.Face) && now.PixelSize == then.PixelSize &&
+                       now.GlyphStart == then.GlyphStart && now.GlyphCount == then.GlyphCount;
+        }
+    }
+
+    static bool SameRl(EColor a, EColor b)
+    {
+        RColor x = ToRl(a), y = ToRl(b);
+        return x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
     }
 
     public void DrawRect(RectF dest, float radius, EColor color)
@@ -379,6 +428,57 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
         }
     }
 
+    /// <summary>Frames shown from the kept copy since the start.</summary>
+    public long KeptFramesShown { get; private set; }
+
+    public bool ShowKept(DrawList list, Viewport viewport)
+    {
+        if (!_hasKept || !CanKeep(viewport)) return false;
+        FrameStarted();
+        // The pictures are on screen still: they count as drawn, so no sweep frees them.
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Texture is { Missing: false, IsBuiltinWhite: false } t) _textures.TryGet(t, out _);
+        // A straight copy: blending off, one texel to a pixel. The render texture's rows run bottom up.
+        // Whatever is batched before it (the boot renderer's backdrop) goes in the same flush unblended:
+        // the copy covers it whole.
+        Rlgl.DisableColorBlend();
+        int w = _kept.Texture.Width, h = _kept.Texture.Height;
+        Rl.DrawTexturePro(_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        DrawCalls = 1;
+        KeptFramesShown++;
+        return true;
+    }
+
+    public void FrameDrawn(bool keep, Viewport viewport)
+    {
+        _hasKept = false;
+        if (!keep || !CanKeep(viewport)) return;
+        int w = (int)viewport.WindowWidth, h = (int)viewport.WindowHeight;
+        if (_kept.Id == 0 || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_kept.Id != 0) Rl.UnloadRenderTexture(_kept);
+            _kept = Rl.LoadRenderTexture(w, h);
+            if (_kept.Id == 0) return;
+            Rl.SetTextureFilter(_kept.Texture, TextureFilter.Point);
+        }
+        // The window's picture so far (End flushed it) into the render texture, pixel for pixel.
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _kept.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        _hasKept = true;
+    }
+
+    /// <summary>Only the list is compared: what is drawn outside it (the boot screen) must not be on screen, and
+    /// the window must be as large as the viewport says.</summary>
+    static bool CanKeep(Viewport viewport) =>
+        Boot.BootScreen.Shown is null && viewport.WindowWidth >= 1 && viewport.WindowHeight >= 1 &&
+        (int)viewport.WindowWidth == Rl.GetScreenWidth() && (int)viewport.WindowHeight == Rl.GetScreenHeight();
+
     public void SetClip(RectF? clip)
     {
         if (_clipOn) { Rl.EndScissorMode(); _clipOn = false; }
@@ -391,6 +491,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
 
     public void Dispose()
     {
+        if (_kept.Id != 0) Rl.UnloadRenderTexture(_kept);
+        _kept = default;
+        _hasKept = false;
         Fonts.Dispose();
         _textures.Clear();
         if (_checker.Id != 0) Rl.UnloadTexture(_checker);
@@ -399,10 +502,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
 }
 
 /// <summary>
-/// Hands freed memory back to the system after a scene change. Decoding a picture takes a few
-/// megabytes from the C heap, which keeps them after the free; the managed heap keeps what the old
-/// scene built and read (a music clip's bytes are megabytes) until a full collection, and its large
-/// budgets mean one may not come for many scenes. Either would stay resident for good.
+/// Hands freed memory back to the system. Decoding a picture takes a few megabytes from the C heap,
+/// which keeps them after the free; after a scene change they would stay resident for good.
 /// </summary>
 static class NativeHeap
 {
@@ -411,9 +512,16 @@ static class NativeHeap
 
     static bool _missing;
 
+    /// <summary>
+    /// After a scene change, on the main thread (it stops every thread for some milliseconds): the
+    /// managed heap keeps what the old scene built and read (a music clip's bytes are megabytes) until
+    /// a full collection, and its large budgets mean one may not come for many scenes.
+    /// </summary>
+    public static void CollectManaged() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
     public static void GiveBack()
     {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (_missing || !OperatingSystem.IsLinux()) return;
         try { MallocTrim(0); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _missing = true; }

@@ -34,6 +34,25 @@ public interface IPreparesFrame
     void Prepare(DrawList list);
 }
 
+/// <summary>
+/// A backend that can show the frame it drew last again, without drawing it anew, while the draw
+/// list stays the same as the one before.
+/// </summary>
+public interface IFrameKeeper
+{
+    /// <summary>Called in place of drawing when the list is the same as the last one sent; false when
+    /// no frame is kept (the list is then drawn).</summary>
+    bool ShowKept(DrawList list, Viewport viewport);
+
+    /// <summary>Called after a list was drawn: <paramref name="keep"/> when it was the same as the one
+    /// before, so the frame may be kept; otherwise a kept frame is out of date.</summary>
+    void FrameDrawn(bool keep, Viewport viewport);
+
+    /// <summary>Whether two commands put the same pixels on screen (a glyph run's glyphs are compared by
+    /// the list). A backend that rounds what it is given may count commands the same that differ by less.</summary>
+    bool SameOnScreen(in DrawCommand now, in DrawCommand then) => DrawList.SameDrawing(now, then);
+}
+
 /// <summary>A rectangle in window pixels (origin top left, y down) or in any flat space.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
@@ -92,6 +111,14 @@ public sealed class DrawList
     readonly List<RectF> _clips = new(8);
     GlyphDraw[] _glyphs = new GlyphDraw[4096];
     int _glyphCount;
+    // What was sent last, to tell an unchanged frame.
+    readonly List<DrawCommand> _sent = new(1024);
+    readonly List<RectF> _sentClips = new(8);
+    GlyphDraw[] _sentGlyphs = new GlyphDraw[4096];
+    int _sentGlyphCount;
+    Viewport _sentViewport;
+    bool _hasSent;
+    int _sameFrames;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public IReadOnlyList<RectF> Clips => _clips;
@@ -128,8 +155,31 @@ public sealed class DrawList
 
     public ReadOnlySpan<GlyphDraw> GlyphsOf(in DrawCommand c) => _glyphs.AsSpan(c.GlyphStart, c.GlyphCount);
 
-    /// <summary>Sends everything to a backend in order, switching the clip only where it changes.</summary>
+    /// <summary>The last <see cref="Submit"/> showed the backend's kept frame instead of drawing.</summary>
+    public bool LastShownKept { get; private set; }
+
+    /// <summary>
+    /// Sends everything to a backend in order, switching the clip only where it changes. A backend
+    /// that keeps frames shows its kept one again when the list is the same as the last one sent.
+    /// </summary>
     public void Submit(IRenderBackend backend, Viewport viewport)
+    {
+        var keeper = backend as IFrameKeeper;
+        bool same = SameAsSent(viewport, keeper);
+        _sameFrames = same ? _sameFrames + 1 : 0;
+        Remember(viewport);
+        LastShownKept = same && keeper is not null && keeper.ShowKept(this, viewport);
+        if (LastShownKept) return;
+        Draw(backend, viewport);
+        // Keeping a frame costs a copy: only a picture that has stood still a while is kept, not
+        // one that moves every other frame.
+        keeper?.FrameDrawn(_sameFrames >= KeepAfter, viewport);
+    }
+
+    /// <summary>Frames in a row the same as the one before, after which a frame is kept.</summary>
+    public const int KeepAfter = 2;
+
+    void Draw(IRenderBackend backend, Viewport viewport)
     {
         (backend as IPreparesFrame)?.Prepare(this);
         backend.Begin(viewport);
@@ -151,5 +201,38 @@ public sealed class DrawList
         }
         if (clip != -1) backend.SetClip(null);
         backend.End();
+    }
+
+    /// <summary>Whether this frame's list draws what the last one sent did (who asked is not compared).</summary>
+    bool SameAsSent(Viewport viewport, IFrameKeeper? keeper)
+    {
+        if (!_hasSent || viewport != _sentViewport || _commands.Count != _sent.Count || _glyphCount != _sentGlyphCount) return false;
+        if (!System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_clips).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sentClips))) return false;
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        var then = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sent);
+        for (int i = 0; i < now.Length; i++)
+            if (keeper is null ? !SameDrawing(now[i], then[i]) : !keeper.SameOnScreen(now[i], then[i])) return false;
+        var g = System.Runtime.InteropServices.MemoryMarshal.AsBytes(_glyphs.AsSpan(0, _glyphCount));
+        return g.SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_sentGlyphs.AsSpan(0, _glyphCount)));
+    }
+
+    /// <summary>Two commands alike in everything drawn (who asked and the text as given aside).</summary>
+    public static bool SameDrawing(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Face, b.Face) &&
+        a.Dest == b.Dest && a.Source == b.Source && a.Tint == b.Tint && a.Rotation == b.Rotation &&
+        a.Radius == b.Radius && a.PixelSize == b.PixelSize && a.Clip == b.Clip &&
+        a.GlyphStart == b.GlyphStart && a.GlyphCount == b.GlyphCount;
+
+    void Remember(Viewport viewport)
+    {
+        _sent.Clear();
+        _sent.AddRange(_commands);
+        _sentClips.Clear();
+        _sentClips.AddRange(_clips);
+        if (_sentGlyphs.Length < _glyphCount) _sentGlyphs = new GlyphDraw[_glyphs.Length];
+        Array.Copy(_glyphs, _sentGlyphs, _glyphCount);
+        _sentGlyphCount = _glyphCount;
+        _sentViewport = viewport;
+        _hasSent = true;
     }
 }

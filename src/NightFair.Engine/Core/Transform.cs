@@ -139,6 +139,17 @@ public sealed class Transform : Component
         return p;
     }
 
+    /// <summary>Maps three points to world space in one walk up the parents (what three <see cref="TransformPoint"/> calls give).</summary>
+    internal void TransformPoints(ref Vector3 a, ref Vector3 b, ref Vector3 c)
+    {
+        for (var t = this; t is not null; t = t._parent!)
+        {
+            a = t.ApplyLocal(a);
+            b = t.ApplyLocal(b);
+            c = t.ApplyLocal(c);
+        }
+    }
+
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         if (_parent is not null) world = _parent.InverseTransformPoint(world);

@@ -128,7 +128,10 @@ public sealed class UiRenderer : IFrameRenderer
         var scenes = rt.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++) CollectScene(scenes[s]);
         CollectScene(rt.Persistent);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items).Sort(OrderComparison);
+        // Items come in hierarchy order, so most frames they are in drawing order already; the order is
+        // total (Order is unique), so leaving a sorted list as it is gives what sorting it would.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        if (!InOrder(items)) items.Sort(OrderComparison);
 
         if (_drawnBy.Length < _items.Count) _drawnBy = new int[_items.Count * 2];
         Array.Clear(_drawnBy, 0, _items.Count);
@@ -141,6 +144,18 @@ public sealed class UiRenderer : IFrameRenderer
         for (int c = _cameras.Count - 1; c >= 0; c--) EmitFor(_cameras[c], vp, _cameras[c].EffectiveMask(overlayMask));
 
         if (ImmediateModeEnabled && _gui.Count > 0) Gui.RunPass(_gui, DrawList, vp);
+    }
+
+    static bool InOrder(ReadOnlySpan<Item> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            ref readonly var a = ref items[i - 1];
+            ref readonly var b = ref items[i];
+            if (a.PanelDepth != b.PanelDepth) { if (a.PanelDepth > b.PanelDepth) return false; }
+            else if (a.Depth > b.Depth) return false;
+        }
+        return true;
     }
 
     void CollectScene(Scene scene)
@@ -290,10 +305,8 @@ public sealed class UiBatch
         Alpha = alpha;
         ParentAlpha = parentAlpha;
         Clip = clip;
-        var t = w.transform;
-        var o = t.TransformPoint(Vector3.Zero);
-        var x = t.TransformPoint(Vector3.UnitX);
-        var y = t.TransformPoint(Vector3.UnitY);
+        Vector3 o = Vector3.Zero, x = Vector3.UnitX, y = Vector3.UnitY;
+        w.transform.TransformPoints(ref o, ref x, ref y);
         _o = WorldToWindow(new Vector2(o.X, o.Y));
         _u = new Vector2(_wk * (x.X - o.X), -_wk * (x.Y - o.Y));
         _v = new Vector2(_wk * (y.X - o.X), -_wk * (y.Y - o.Y));

@@ -232,6 +232,22 @@ public class XPlayerPrefsSaveModel
         return four;
     }
 
+    /// <summary>
+    /// Readies the JSON library for this file ahead of its first load (its first use costs tens of
+    /// milliseconds), from any thread; nothing is read or written.
+    /// </summary>
+    public static void PrepareReading()
+    {
+        try
+        {
+            Parse(Encoding.UTF8.GetBytes(FrameworkUtils.JsonSerialize(new XPlayerPrefsSaveModel(), false)));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Debug($"typed preferences' reading not readied: {ex.Message}");
+        }
+    }
+
     static XPlayerPrefsSaveModel Parse(byte[] payload)
     {
         var json = Encoding.UTF8.GetString(payload);
