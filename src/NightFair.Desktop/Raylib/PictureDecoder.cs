@@ -6,22 +6,27 @@ namespace NightFair.Desktop.Raylib;
 /// <summary>
 /// Decodes pictures ahead of their first draw on a few worker threads, so the frame that first draws
 /// them only hands them to the GPU. A scene that is coming names its pictures (<see cref="WantScene"/>
-/// reads them from its files on a worker); the renderer takes each one at its first draw
-/// (<see cref="Take"/>): decoded, it is handed over; being decoded, it is waited for; not yet started or
-/// never asked for, it is decoded there and then, as without this class. Decoded pictures waiting to be
-/// drawn are bounded in bytes, and freed when every scene that asked for them has gone or when they
-/// have waited <see cref="KeepFrames"/> frames. Decoding and freeing are handed in (Raylib in the game;
-/// tests count).
+/// reads them from its files on a worker): guesses, decoded while the screen fades out. Once it is
+/// loaded (<see cref="SceneLoaded"/>) what its first frame draws goes first and the guesses not begun
+/// are dropped. The renderer takes each picture at its first draw (<see cref="Take"/>): decoded, it is
+/// handed over; being decoded, it is waited for; not yet begun or never asked for, it is decoded there
+/// and then, as without this class. Decoded pictures waiting to be drawn are bounded in bytes, and
+/// freed when every scene that asked for them has gone, <see cref="AfterLoadFrames"/> frames after
+/// their scene's load, or <see cref="KeepFrames"/> frames after their decoding. Decoding and freeing
+/// are handed in (Raylib in the game; tests count).
 /// </summary>
 public sealed class PictureDecoder<TImage> : IDisposable
 {
     public delegate bool DecodeFn(TextureInfo picture, out TImage image);
 
-    /// <summary>Decoded bytes that may wait for their first draw: about eight full-screen pictures.</summary>
-    public const long DefaultMaxPendingBytes = 24L * 1024 * 1024;
+    /// <summary>Decoded bytes that may wait for their first draw: about five full-screen pictures.</summary>
+    public const long DefaultMaxPendingBytes = 16L * 1024 * 1024;
 
-    /// <summary>Frames a decoded picture waits for its draw before it is freed (2 s at 60 fps).</summary>
-    public const int KeepFrames = 120;
+    /// <summary>Frames a decoded picture waits for a scene that does not come before it is freed (10 s at 60 fps).</summary>
+    public const int KeepFrames = 600;
+
+    /// <summary>Frames after its scene's load that a decoded picture not yet drawn is kept (1 s at 60 fps).</summary>
+    public const int AfterLoadFrames = 60;
 
     enum State : byte { Queued, Decoding, Ready, Failed }
 
@@ -33,6 +38,8 @@ public sealed class PictureDecoder<TImage> : IDisposable
         public State State;
         public TImage Image = default!;
         public int ReadyAt;
+        // When the scenes it was asked for were loaded; -1 while one of them is still coming.
+        public int LoadedAt = -1;
         public bool Dropped;
         public LinkedListNode<Job>? InQueue;
     }
@@ -52,6 +59,7 @@ public sealed class PictureDecoder<TImage> : IDisposable
     int _scanning;
     // The pictures each scene named (its files, its first frame), held or not.
     readonly Dictionary<string, HashSet<int>> _named = new(StringComparer.Ordinal);
+    readonly HashSet<string> _loaded = new(StringComparer.Ordinal);
     readonly List<Job> _expired = new();
     Thread[]? _workers;
     bool _stopping;
@@ -117,16 +125,32 @@ public sealed class PictureDecoder<TImage> : IDisposable
         lock (_gate) Add(scene, pictures, first);
     }
 
+    /// <summary>
+    /// The pictures the frame being drawn needs and has not got, in drawing order: all but the first go
+    /// first, for the workers to decode while the drawing thread decodes the first itself.
+    /// </summary>
+    public void WantNow(IReadOnlyList<TextureInfo> pictures)
+    {
+        if (pictures.Count < 2) return;
+        lock (_gate) Add(DrawingNow, pictures.Skip(1), first: true);
+    }
+
+    const string DrawingNow = "(drawing now)";
+
     // Under the gate.
     void Add(string scene, IEnumerable<TextureInfo> pictures, bool first)
     {
         if (_stopping) return;
-        if (!_named.TryGetValue(scene, out var named)) _named[scene] = named = new HashSet<int>();
+        HashSet<int>? named = null;
+        if (scene != DrawingNow && !_named.TryGetValue(scene, out named)) _named[scene] = named = new HashSet<int>();
+        // Guesses come too late for a scene already loaded: its first frame has shown what it draws.
+        bool tooLate = !first && _loaded.Contains(scene);
         LinkedListNode<Job>? after = null;
         foreach (var t in pictures)
         {
             if (t.Missing || t.IsBuiltinWhite) continue;
-            named.Add(t.Id);
+            named?.Add(t.Id);
+            if (tooLate) continue;
             long bytes = 4L * t.Width * t.Height;
             // Larger than the whole bound: left for its draw, as before.
             if (bytes > MaxPendingBytes) continue;
@@ -238,6 +262,7 @@ public sealed class PictureDecoder<TImage> : IDisposable
         {
             _scanned.Remove(scene);
             _named.Remove(scene);
+            _loaded.Remove(scene);
             _expired.Clear();
             foreach (var job in _jobs.Values)
                 if (job.For.Remove(scene) && job.For.Count == 0) _expired.Add(job);
@@ -247,11 +272,40 @@ public sealed class PictureDecoder<TImage> : IDisposable
         }
     }
 
+    /// <summary>
+    /// The scene is loaded and about to draw its first frame, which draws <paramref name="inView"/>: they
+    /// go first; the scene's other pictures not begun are dropped, and those decoded are freed soon if its
+    /// first frames do not draw them.
+    /// </summary>
+    public void SceneLoaded(string scene, IReadOnlyList<TextureInfo> inView)
+    {
+        lock (_gate)
+        {
+            _loaded.Add(scene);
+            Add(scene, inView, first: true);
+            _expired.Clear();
+            foreach (var job in _jobs.Values)
+            {
+                if (!job.For.Contains(scene)) continue;
+                if (job.State == State.Queued && job.For.Count == 1 && !InView(job.Info.Id, inView)) _expired.Add(job);
+                else if (job.For.Count == 1) job.LoadedAt = _frame;
+            }
+            foreach (var job in _expired) Drop(job);
+            _expired.Clear();
+        }
+
+        static bool InView(int id, IReadOnlyList<TextureInfo> inView)
+        {
+            for (int i = 0; i < inView.Count; i++) if (inView[i].Id == id) return true;
+            return false;
+        }
+    }
+
     /// <summary>Counts a drawn frame; frees what has waited too long for its draw.</summary>
     public void FrameDrawn()
     {
         _frame++;
-        if ((_frame & 31) != 0) return;
+        if ((_frame & 7) != 0) return;
         lock (_gate)
         {
             if (_freedSinceGiveBack && _giveBack is not null && _workers is not null)
@@ -263,7 +317,9 @@ public sealed class PictureDecoder<TImage> : IDisposable
             if (_jobs.Count == 0) return;
             _expired.Clear();
             foreach (var job in _jobs.Values)
-                if (job.State is State.Ready or State.Failed && _frame - job.ReadyAt > KeepFrames) _expired.Add(job);
+                if (job.State is State.Ready or State.Failed
+                    && (_frame - job.ReadyAt > KeepFrames || job.LoadedAt >= 0 && _frame - job.LoadedAt > AfterLoadFrames))
+                    _expired.Add(job);
             foreach (var job in _expired) Drop(job);
             _expired.Clear();
             Monitor.PulseAll(_gate);
@@ -418,6 +474,7 @@ public sealed class PictureDecoder<TImage> : IDisposable
             {
                 job.State = ok ? State.Ready : State.Failed;
                 job.ReadyAt = _frame;
+                if (job.LoadedAt >= 0) job.LoadedAt = _frame;
             }
             Monitor.PulseAll(_gate);
         }

@@ -10,14 +10,18 @@ using RColor = Raylib_cs.Color;
 namespace NightFair.Desktop.Raylib;
 
 /// <summary>
-/// Textures by <see cref="TextureInfo.Id"/>: loaded on first use, and freed a few frames after a
-/// scene goes when nothing has drawn them since, so memory follows the scenes on screen rather
-/// than every scene seen. Loading and freeing are handed in (a window does them; tests count).
+/// Textures by <see cref="TextureInfo.Id"/>: loaded on first use, freed a few frames after a scene
+/// goes when nothing has drawn them since, and within a scene when they have not been drawn for
+/// <see cref="IdleFrames"/> (a place or close-up left behind), so memory follows what is on screen
+/// rather than everything seen. Loading and freeing are handed in (a window does them; tests count).
 /// </summary>
 public sealed class TextureCache<T>
 {
     /// <summary>Drawn frames after a scene goes before the sweep: the next scene has drawn by then.</summary>
     public const int SweepDelay = 3;
+
+    /// <summary>Drawn frames a texture may go undrawn before it is freed (10 s at 60 fps); drawn again, it is made again.</summary>
+    public const int IdleFrames = 600;
 
     readonly Func<TextureInfo, T?> _load;
     readonly Action<T> _free;
@@ -38,6 +42,7 @@ public sealed class TextureCache<T>
     public bool BeginFrame()
     {
         _frame++;
+        if ((_frame & 63) == 0 && _frame > IdleFrames) FreeUndrawnSince(_frame - IdleFrames);
         if (_sweepAt <= 0 || _frame < _sweepAt) return false;
         Sweep();
         return true;
@@ -103,14 +108,13 @@ public sealed class TextureCache<T>
     void Sweep()
     {
         _sweepAt = 0;
+        FreeUndrawnSince(_sweepFrom);
+    }
+
+    void FreeUndrawnSince(int frame)
+    {
         for (int i = 0; i < _items.Length; i++)
-        {
-            if (_state[i] != 1 || _lastUsed[i] >= _sweepFrom) continue;
-            _free(_items[i]);
-            _items[i] = default!;
-            _state[i] = 0;
-            Loaded--;
-        }
+            if (_state[i] == 1 && _lastUsed[i] < frame) Free(i);
     }
 
     public void Clear()
@@ -168,7 +172,7 @@ public static class RaylibPictures
 /// is the same as the one before is kept (copied off the window), and while the list stays so it
 /// is shown again with one copy instead of drawn anew. A steady frame allocates nothing.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, IDisposable
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame, IFrameKeeper, IDisposable
 {
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
 
@@ -179,6 +183,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
     readonly PictureDecoder<Image> _decoder;
     readonly List<TextureInfo> _inView = new();
     readonly List<int> _gone = new();
+    readonly List<TextureInfo> _missing = new();
     // Scenes whose load was announced and has not happened yet.
     readonly HashSet<string> _announced = new(StringComparer.Ordinal);
     Texture2D _checker;
@@ -227,10 +232,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
         rt.SceneLoaded += (scene, _) =>
         {
             _announced.Remove(scene.name);
-            _decoder.WantScene(scene.name);
             _inView.Clear();
             ui.PicturesInView(host.Viewport, _inView);
-            _decoder.Want(scene.name, _inView, first: true);
+            _decoder.SceneLoaded(scene.name, _inView);
         };
         rt.SceneUnloaded += scene =>
         {
@@ -240,6 +244,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IFrameKeeper, I
                 foreach (int id in _gone) _textures.Free(id);
             _decoder.SceneGone(scene.name);
         };
+    }
+
+    /// <summary>
+    /// Hands every picture of the frame not yet a texture to the decoder at once, so its workers decode
+    /// them beside this thread, which takes them in drawing order. A steady frame finds none.
+    /// </summary>
+    public void Prepare(DrawList list)
+    {
+        _missing.Clear();
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i] is { Kind: DrawKind.Quad, Texture: { IsBuiltinWhite: false, Missing: false } t }
+                && !_textures.IsLoaded(t) && !_textures.Failed(t) && !_missing.Contains(t))
+                _missing.Add(t);
+        // One alone is decoded here as fast as anywhere.
+        if (_missing.Count > 1) _decoder.WantNow(_missing);
     }
 
     public void Begin(Viewport viewport) => FrameStarted();

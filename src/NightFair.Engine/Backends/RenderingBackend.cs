@@ -28,6 +28,12 @@ public interface IRenderBackend
     void End();
 }
 
+/// <summary>A backend that looks over a frame's whole list before drawing it (to make its textures ready at once).</summary>
+public interface IPreparesFrame
+{
+    void Prepare(DrawList list);
+}
+
 /// <summary>
 /// A backend that can show the frame it drew last again, without drawing it anew, while the draw
 /// list stays the same as the one before.
@@ -176,6 +182,7 @@ public sealed class DrawList
 
     void Draw(IRenderBackend backend, Viewport viewport)
     {
+        (backend as IPreparesFrame)?.Prepare(this);
         backend.Begin(viewport);
         int clip = -1;
         for (int i = 0; i < _commands.Count; i++)

@@ -17,8 +17,8 @@ public sealed partial class Runtime
     public event Action<Scene?, Scene>? ActiveSceneChanged;
 
     /// <summary>
-    /// A load of the scene is coming: it was asked for, it is starting, or a fade-out before it began
-    /// (<see cref="PrepareScene"/>). Renderers read its pictures ahead on this; it may come more than once.
+    /// A load of the scene is coming: a fade-out before it began (<see cref="PrepareScene"/>) or it was
+    /// asked for. Renderers read its pictures ahead on this; it may come more than once.
     /// </summary>
     public event Action<string>? SceneComing;
 
@@ -153,8 +153,6 @@ public sealed partial class Runtime
         }
         if (mode == LoadSceneMode.Single)
             foreach (var old in _loaded.ToArray()) UnloadNow(old);
-        // After the old scenes went, so what they leave is not mistaken for what this one wants.
-        RaiseComing(name);
 
         var scene = new Scene(name) { isLoaded = true };
         _loaded.Add(scene);

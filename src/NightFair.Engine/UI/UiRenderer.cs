@@ -44,6 +44,7 @@ public sealed class UiRenderer : IFrameRenderer
     readonly UiBatch _batch;
     readonly Stopwatch _sw = new();
     int _order;
+    bool _keepTransparent;
 
     public UiRenderer(IRenderBackend backend)
     {
@@ -83,19 +84,22 @@ public sealed class UiRenderer : IFrameRenderer
     }
 
     /// <summary>
-    /// The pictures the next frame would draw as the world stands (the immediate-mode pass left out),
-    /// each once and in drawing order, so they can be made ready before it. Leaves the draw list empty.
+    /// The pictures in view as the world stands, those still transparent included (they are about to
+    /// fade in), each once and in drawing order, so they can be made ready before they are drawn. The
+    /// immediate-mode pass is left out. Leaves the draw list empty.
     /// </summary>
     public void PicturesInView(Viewport vp, List<TextureInfo> into)
     {
         bool gui = ImmediateModeEnabled;
         int repeated = LastRepeatedWidgets;
         ImmediateModeEnabled = false;
+        _batch.KeepTransparent = _keepTransparent = true;
         try { Build(vp); }
         finally
         {
             ImmediateModeEnabled = gui;
             LastRepeatedWidgets = repeated;
+            _batch.KeepTransparent = _keepTransparent = false;
         }
         var commands = DrawList.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -187,7 +191,7 @@ public sealed class UiRenderer : IFrameRenderer
                 if (!w.enabled || w.IsDestroyed) continue;
                 float a = alpha * w.color.a;
                 if (first) { childAlpha = a; first = false; }
-                if (a <= 0.0005f && w is not ParticleEmitter) continue;
+                if (a <= 0.0005f && w is not ParticleEmitter && !_keepTransparent) continue;
                 _items.Add(new Item
                 {
                     Widget = w, PanelDepth = panelDepth, Depth = w.depth, Order = _order++,
@@ -259,6 +263,9 @@ public sealed class UiBatch
     RectF _window;
 
     internal UiBatch(DrawList list) => _list = list;
+
+    /// <summary>Quads of no alpha are listed too (to learn what is in view, not to draw).</summary>
+    internal bool KeepTransparent { get; set; }
 
     internal Viewport Viewport { get; set; }
     public Widget Widget { get; private set; } = null!;
@@ -334,7 +341,7 @@ public sealed class UiBatch
     {
         var center = LocalToWindow(local.X + local.Width / 2f, local.Y + local.Height / 2f);
         float w = _u.Length() * local.Width, h = _v.Length() * local.Height;
-        if (w <= 0.01f || h <= 0.01f || tint.a <= 0.0005f) return;
+        if (w <= 0.01f || h <= 0.01f || tint.a <= 0.0005f && !KeepTransparent) return;
         if (Culled(center, w / 2f, h / 2f)) return;
         float det = _u.X * _v.Y - _u.Y * _v.X;
         var u = _u;
@@ -358,7 +365,7 @@ public sealed class UiBatch
     {
         var c = WorldToWindow(worldCenter);
         float w = worldW * _wk, h = worldH * _wk;
-        if (w <= 0.01f || h <= 0.01f || tint.a <= 0.0005f || Culled(c, w / 2f, h / 2f)) return;
+        if (w <= 0.01f || h <= 0.01f || tint.a <= 0.0005f && !KeepTransparent || Culled(c, w / 2f, h / 2f)) return;
         _list.Add(new DrawCommand
         {
             Kind = DrawKind.Quad, Texture = tex, Source = source, Rotation = -rotation,

@@ -256,7 +256,7 @@ public class PictureDecoderTests
         f.Decoder.WantScene("Title");
         f.Decoder.WantScene("Title");
         f.Decoder.WantScene("Broken");
-        f.Until(() => f.Decoded.Count == 2);
+        f.Until(() => f.Decoded.Count == 2 && ReadCount() == 2);
         lock (reads)
         {
             Assert.Equal(new[] { "Broken", "Title" }, reads.Select(r => r.scene).Order());
@@ -267,7 +267,12 @@ public class PictureDecoderTests
         f.Until(() => f.Count(i => i.Frees == 1) == 2);
         f.Decoder.WantScene("Title");
         f.Until(() => f.Decoded.Count == 4);
-        lock (reads) Assert.Equal(3, reads.Count);
+        Assert.Equal(3, ReadCount());
+
+        int ReadCount()
+        {
+            lock (reads) return reads.Count;
+        }
     }
 
     [Fact]
@@ -293,5 +298,61 @@ public class PictureDecoderTests
         gone.Clear();
         Assert.True(f.Decoder.NamedOnlyBy("Nowhere", gone));
         Assert.Empty(gone);
+    }
+
+    [Fact]
+    public void At_its_load_a_scene_keeps_the_guesses_its_first_frames_draw_and_lets_the_others_go()
+    {
+        using var f = new Fake(maxPendingBytes: 800);
+        var cache = Cache(f);
+        f.Decoder.Held = cache.IsLoaded;
+        // Its files name six pictures; two fit in the bound, and the fade-out ends before more are drawn.
+        var named = Enumerable.Range(0, 6).Select(i => Png("guess" + i)).ToArray();
+        f.Decoder.Want("Stage09", named);
+        f.Until(() => f.Decoded.Count == 2);
+
+        // Its first frame draws one decoded guess and one not begun; the other guesses not begun are dropped.
+        f.Decoder.SceneLoaded("Stage09", new[] { named[0], named[4] });
+        f.Decoder.FrameDrawn();
+        cache.BeginFrame();
+        Assert.True(cache.TryGet(named[0], out _));
+        Assert.True(cache.TryGet(named[4], out _));
+        f.Until(() => f.Decoder.Pending == 1);
+        Assert.DoesNotContain("guess2", f.Decoding);
+        Assert.DoesNotContain("guess5", f.Decoding);
+
+        // The decoded guess no frame drew is freed shortly after the load, not kept for the scene's life.
+        for (int frame = 0; frame <= PictureDecoder<Image>.AfterLoadFrames + 8; frame++) f.Decoder.FrameDrawn();
+        Assert.Equal(0, f.Decoder.Pending);
+        Assert.Equal(0, f.Decoder.PendingBytes);
+        Assert.Equal(1, f.Count(i => i.Name == "guess1" && i.Frees == 1));
+
+        // Its files read only now: the scene is on screen, so nothing more is decoded for it.
+        f.Decoder.Want("Stage09", named);
+        Assert.Equal(0, f.Decoder.Pending);
+    }
+
+    [Fact]
+    public void A_frames_missing_pictures_are_decoded_beside_the_drawing_thread_and_named_by_no_scene()
+    {
+        using var f = new Fake();
+        var cache = Cache(f);
+        var missing = Enumerable.Range(0, 3).Select(i => Png("now" + i)).ToArray();
+        f.HoldBack("now1");
+        f.HoldBack("now2");
+        f.Decoder.WantNow(missing);
+        // The workers take the second and third while this thread decodes the first itself.
+        f.Until(() => f.Started("now1") && f.Started("now2"));
+        cache.BeginFrame();
+        Assert.True(cache.TryGet(missing[0], out _));
+        Assert.Equal(1, f.Decoder.DecodedOnTake);
+        f.Release("now1");
+        f.Release("now2");
+        Assert.True(cache.TryGet(missing[1], out _) && cache.TryGet(missing[2], out _));
+        Assert.Equal(2, f.Decoder.TakenAhead);
+        var gone = new List<int>();
+        f.Decoder.Want("Stage01", missing);
+        Assert.True(f.Decoder.NamedOnlyBy("Stage01", gone));
+        Assert.Equal(missing.Select(t => t.Id), gone);
     }
 }

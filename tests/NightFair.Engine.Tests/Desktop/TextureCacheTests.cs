@@ -78,4 +78,23 @@ public class TextureCacheTests
         Assert.True(cache.Failed(missing));
         Assert.Equal(0, cache.Loaded);
     }
+
+    [Fact]
+    public void Within_a_scene_a_texture_left_undrawn_for_a_while_is_freed_and_made_again_when_drawn()
+    {
+        var c = new Counting();
+        var cache = Cache(c);
+        var screen = new TextureInfo(9200, "screen_01", "/art/screen_01.png", 2, 2, missing: false);
+        var closeup = new TextureInfo(9201, "up_lantern", "/art/up_lantern.png", 2, 2, missing: false);
+        Draw(cache, new[] { screen, closeup }, 5);
+        // The close-up shut: the place is drawn on, the close-up not.
+        Draw(cache, new[] { screen }, TextureCache<string>.IdleFrames - 70);
+        Assert.Equal(2, cache.Loaded);
+        Draw(cache, new[] { screen }, 140);
+        Assert.Equal(new[] { "screen_01" }, c.Held);
+        Assert.Equal(1, c.Frees);
+        Draw(cache, new[] { screen, closeup }, 1);
+        Assert.Equal(3, c.Loads);
+        Assert.Equal(2, cache.Loaded);
+    }
 }

@@ -83,7 +83,7 @@ public class ScenePicturesTests : IDisposable
     }
 
     [Fact]
-    public void A_load_is_said_to_be_coming_when_announced_asked_for_and_begun_after_the_old_scene_went()
+    public void A_load_is_said_to_be_coming_when_announced_or_asked_for_but_not_when_made_at_once()
     {
         using var host = new TestHost();
         host.AddScenes(new YamlSceneSource(_root));
@@ -91,7 +91,7 @@ public class ScenePicturesTests : IDisposable
         host.Runtime.SceneComing += name => said.Add("coming " + name);
         host.Runtime.SceneUnloaded += scene => said.Add("gone " + scene.name);
         host.Load("Plain");
-        Assert.Equal(new[] { "coming Plain" }, said);
+        Assert.Empty(said);
 
         said.Clear();
         host.Runtime.PrepareScene("Stage");
@@ -102,6 +102,6 @@ public class ScenePicturesTests : IDisposable
         SceneManager.LoadScene("Next");
         Assert.Equal(new[] { "coming Next" }, said);
         host.Step();
-        Assert.Equal(new[] { "coming Next", "gone Plain", "coming Next" }, said);
+        Assert.Equal(new[] { "coming Next", "gone Plain" }, said);
     }
 }
