@@ -171,13 +171,14 @@ public sealed class DrawList
         LastShownKept = same && keeper is not null && keeper.ShowKept(this, viewport);
         if (LastShownKept) return;
         Draw(backend, viewport);
-        // Keeping a frame costs a copy: only a picture that has stood still a while is kept, not
-        // one that moves every other frame.
+        // Keeping a frame costs a copy (and the first one sets up its target, tens of milliseconds
+        // in a software GL): only a picture that has stood still half a second is kept, not one that
+        // moves every few frames, nor the start-up scenes' frames on the way to the title.
         keeper?.FrameDrawn(_sameFrames >= KeepAfter, viewport);
     }
 
     /// <summary>Frames in a row the same as the one before, after which a frame is kept.</summary>
-    public const int KeepAfter = 2;
+    public const int KeepAfter = 30;
 
     void Draw(IRenderBackend backend, Viewport viewport)
     {

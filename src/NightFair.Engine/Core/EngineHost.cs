@@ -33,8 +33,15 @@ public sealed class EngineHost
 
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>The engine was set up on another thread; from now on this one runs its frames.</summary>
-    public void AdoptCurrentThread() => MainThread.BindToCurrentThread();
+    /// <summary>
+    /// The engine was set up on another thread; from now on this one runs its frames. The time the
+    /// set-up waited for the window is no frame's time, so the first frame does not jump by it.
+    /// </summary>
+    public void AdoptCurrentThread()
+    {
+        MainThread.BindToCurrentThread();
+        Runtime.Clock.SkipElapsed();
+    }
 
     public Runtime Runtime { get; }
     public PointerSystem Pointer { get; }

@@ -92,6 +92,9 @@ public sealed class Clock
         return steps;
     }
 
+    /// <summary>The real time since the last frame is not counted: the next frame starts from now.</summary>
+    public void SkipElapsed() => _lastReal = _source.Now;
+
     public void Reset()
     {
         Time = UnscaledTime = DeltaTime = UnscaledDeltaTime = FixedTime = SceneLoadTime = 0;

@@ -38,3 +38,20 @@ public class PendingWindowTests
         Assert.True(pending.IsMinimized);
     }
 }
+
+public class SetUpElsewhereTests
+{
+    [Fact]
+    public void The_time_a_set_up_waited_for_the_window_is_no_frames_time()
+    {
+        var time = new ManualTimeSource();
+        var host = new EngineHost(new HeadlessWindow(), new ScriptedInput(), time);
+        time.Advance(0.25); // the window opening meanwhile
+        host.AdoptCurrentThread();
+        time.Advance(1.0 / 60);
+        host.Frame(render: false);
+        Assert.Equal(1.0 / 60, host.Runtime.Clock.UnscaledDeltaTime, 6);
+        // At most the one fixed step this frame is due, not the eight the wait would have made.
+        Assert.True(host.Runtime.Clock.FixedTime <= 1.0 / 60 + 1e-9);
+    }
+}
