@@ -169,8 +169,8 @@ public static class RaylibPictures
 /// made from their PNG at first use (decoded ahead by <see cref="RaylibPictures"/> when a scene
 /// named them) and freed after a scene change that left them unused; a missing one is drawn as a
 /// magenta and dark checker. Text goes through <see cref="RaylibFonts"/>. A frame whose draw list
-/// is the same as the one before is kept (copied off the window), and while the list stays so it
-/// is shown again with one copy instead of drawn anew. A steady frame allocates nothing.
+/// has stayed the same a while is kept (copied off the window), and while the list stays so it is
+/// shown again with one copy instead of drawn anew. A steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame, IFrameKeeper, IDisposable
 {
