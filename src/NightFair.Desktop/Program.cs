@@ -81,6 +81,7 @@ public static class Program
         Action<Runtime>? first = null)
     {
         IInputBackend? device = headless ? null : new RaylibInput();
+        (RaylibRenderBackend Backend, UiRenderer Ui)? drawing = null;
         ManualTimeSource? virtualTime = headless ? new ManualTimeSource() : null;
         // The window is opened later on this thread and asked for nothing until then.
         var pending = headless ? null : new PendingWindow(size.Width, size.Height, fullscreen);
@@ -131,6 +132,9 @@ public static class Program
             NightFair.Game.SceneLoadNotice.Watch(host.Runtime);
             host.Runtime.SceneLoaded += (scene, _) => Log.Info($"scene {scene.name}");
             NightFair.Standins.StandinHost.Install();
+            // What draws follows every scene load, those made here included; it touches no GL until
+            // the first frame is drawn.
+            if (pending is not null) drawing = AttachRenderers(host, scenes);
             first?.Invoke(host.Runtime);
             return host;
         });
@@ -155,20 +159,20 @@ public static class Program
         Task.WaitAll(ahead);
         host.AdoptCurrentThread();
 
-        RaylibRenderBackend? backend = null;
-        UiRenderer? ui = null;
-        if (output.Draws)
-        {
-            host.AddRenderer(new BootRenderer());
-            // The boot renderer paints the design area; the UI draws its widgets over it.
-            backend = new RaylibRenderBackend();
-            ui = new UiRenderer(backend) { Background = Engine.Color.clear };
-            host.AddRenderer(ui);
-            host.Runtime.SceneUnloaded += _ => backend.SceneGone();
-            backend.Follow(host, ui, scenes);
-            Clipboard.Backend = new RaylibClipboard();
-        }
-        return new Opened(host, output, virtualTime, backend, ui);
+        if (drawing is not null) Clipboard.Backend = new RaylibClipboard();
+        return new Opened(host, output, virtualTime, drawing?.Backend, drawing?.Ui);
+    }
+
+    static (RaylibRenderBackend, UiRenderer) AttachRenderers(EngineHost host, YamlSceneSource scenes)
+    {
+        // The boot renderer paints the design area; the UI draws its widgets over it.
+        host.AddRenderer(new BootRenderer());
+        var backend = new RaylibRenderBackend();
+        var ui = new UiRenderer(backend) { Background = Engine.Color.clear };
+        host.AddRenderer(ui);
+        host.Runtime.SceneUnloaded += _ => backend.SceneGone();
+        backend.Follow(host, ui, scenes);
+        return (backend, ui);
     }
 
     static int Run(DesktopOptions o, (int Width, int Height) size, bool fullscreen, InputScript? script, Stopwatch sinceMain)
@@ -176,14 +180,22 @@ public static class Program
         var player = script is null ? null : new ScriptPlayer(script, new ScriptedInput());
         var opened = Open(o.Headless, size, fullscreen,
             device => player is null ? device ?? new ScriptedInput() : new ScriptThenDeviceInput(player, device),
-            first: runtime => LoadStartScene(runtime, o.Scene));
+            first: runtime =>
+            {
+                LoadStartScene(runtime, o.Scene);
+                if (!o.Headless && player is null && o.Scene is null) PassStartUpScenes(runtime);
+            });
         var (host, output, virtualTime, _, _) = opened;
         using (output)
         {
             // The start-up benchmark runs the program until it has shown the title once.
             bool reportTitle = Environment.GetEnvironmentVariable(Benchmark.TitleFrameVariable) == "1";
             bool titleLoaded = false;
-            if (reportTitle) host.Runtime.SceneLoaded += (scene, _) => titleLoaded |= scene.name == "Title";
+            if (reportTitle)
+            {
+                titleLoaded = host.Runtime.GetSceneByName("Title") is not null;
+                host.Runtime.SceneLoaded += (scene, _) => titleLoaded |= scene.name == "Title";
+            }
 
             // The start-up scenes only pass on to the title: their frames are not held to 60 a
             // second, so the title comes as soon as it can (a bounded number of frames).
@@ -227,6 +239,20 @@ public static class Program
 
     /// <summary>The game's first scenes, which pass on to the title by themselves.</summary>
     static bool IsStartUpScene(string? name) => name is GameStartScene or "ServerCheck";
+
+    /// <summary>Frames of the start-up scenes stepped before the window's first frame, at most.</summary>
+    public const int StartUpStepsAhead = 4;
+
+    /// <summary>
+    /// The start-up scenes hand on to the title and show nothing of their own on the way (only a
+    /// notice when offline): their first frames are stepped while the window opens, so its first
+    /// drawn frame can be the title's. What has not passed on by then goes on in the window's frames.
+    /// </summary>
+    public static void PassStartUpScenes(Runtime runtime)
+    {
+        for (int i = 0; i < StartUpStepsAhead && IsStartUpScene(runtime.ActiveScene?.name) && runtime.GetSceneByName("Title") is null; i++)
+            runtime.Step(GameLoop.FixedFrame);
+    }
 
     /// <summary>Starts in the named scene when a source knows it; else in the game's first scene; else in Boot.</summary>
     public static void LoadStartScene(Runtime runtime, string? name)

@@ -74,7 +74,9 @@ public sealed unsafe class RaylibFonts : IDisposable
                 var image = new Image { Data = p, Width = b.Width, Height = b.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 a.Texture = Rl.LoadTextureFromImage(image);
             }
-            Rl.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
+            // Glyphs are drawn texel for texel at whole pixels, so nearest sampling gives bilinear's
+            // pixels; it is how raylib samples its own font, which a software GL has compiled already.
+            Rl.SetTextureFilter(a.Texture, TextureFilter.Point);
         }
         else if (b.Count > before)
         {

@@ -186,6 +186,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
     readonly List<TextureInfo> _missing = new();
     // Scenes whose load was announced and has not happened yet.
     readonly HashSet<string> _announced = new(StringComparer.Ordinal);
+    // One-colour pictures (the fade's black), by texture id: drawn as filled rectangles, the same
+    // pixels; a software GL then compiles no sampling code for such a picture's size and format.
+    readonly Dictionary<int, RColor> _solid = new();
+    readonly Func<Image, Texture2D?> _upload;
+    int _loading;
     Texture2D _checker;
     bool _clipOn;
     RenderTexture2D _kept;
@@ -193,6 +198,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
 
     public RaylibRenderBackend()
     {
+        _upload = Upload;
         _textures = new TextureCache<Texture2D?>(Load, t =>
         {
             // The batch may still hold quads of it.
@@ -306,19 +312,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
     Texture2D? Load(TextureInfo t)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var tex = _decoder.MakeTexture(t, Upload);
+        _loading = t.Id;
+        var tex = _decoder.MakeTexture(t, _upload);
         TextureMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return tex;
     }
 
-    static Texture2D? Upload(Image image)
+    Texture2D? Upload(Image image)
     {
         var tex = Rl.LoadTextureFromImage(image);
         if (tex.Id == 0) return null;
+        if (SolidColour(image) is RColor c) _solid[_loading] = c;
+        else _solid.Remove(_loading);
         Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Offsets past the edge repeat the picture (scrolling textures).
         Rl.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
+    }
+
+    /// <summary>The colour of a small picture whose every pixel is the same; null for any other.</summary>
+    internal static unsafe RColor? SolidColour(in Image image)
+    {
+        int n = image.Width * image.Height;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Mipmaps != 1 || n <= 0 || n > 64 * 64 || image.Data == null) return null;
+        var px = new ReadOnlySpan<uint>(image.Data, n);
+        uint first = px[0];
+        foreach (uint p in px)
+            if (p != first) return null;
+        var b = (byte*)image.Data;
+        return new RColor(b[0], b[1], b[2], b[3]);
     }
 
     public void DrawQuad(TextureInfo texture, RectF source, RectF dest, float rotation, EColor tint)
@@ -330,6 +352,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
             return;
         }
         var tex = TextureOf(texture);
+        if (_solid.Count > 0 && !texture.Missing && _solid.TryGetValue(texture.Id, out var solid) && !_textures.Failed(texture))
+        {
+            var r = Placement(dest, rotation);
+            var t = ToRl(tint);
+            Rl.DrawRectanglePro(r, new Vector2(r.Width / 2f, r.Height / 2f), rotation,
+                new RColor(solid.R * t.R / 255, solid.G * t.G / 255, solid.B * t.B / 255, solid.A * t.A / 255));
+            return;
+        }
         var src = texture.Missing || _textures.Failed(texture)
             ? new Rectangle(0, 0, tex.Width, tex.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);

@@ -57,6 +57,37 @@ public class NetworkGateTests
     }
 }
 
+public class StartUpStepsAheadTests
+{
+    // The window's set-up steps the start-up scenes before its first frame: a later start online
+    // reaches the title there; offline, or seeding on the first start, it stops within its bound.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_start_up_scenes_pass_on_before_the_first_frame_within_a_bound(bool seededBefore, bool online)
+    {
+        using var f = new PlayKit(seeded: seededBefore, first: ClearTests.Destinations("Title"));
+        f.NewProcess();
+        Network.ForcedReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        try
+        {
+            var rt = f.Host.Runtime;
+            rt.LoadSceneImmediate(NightFair.Desktop.Program.GameStartScene);
+            NightFair.Desktop.Program.PassStartUpScenes(rt);
+            Assert.True(rt.Clock.FrameCount <= NightFair.Desktop.Program.StartUpStepsAhead);
+            if (seededBefore && online) Assert.NotNull(rt.GetSceneByName("Title"));
+            if (!online) Assert.Null(rt.GetSceneByName("Title"));
+
+            // What has not passed on goes on in the window's frames as before.
+            f.Host.Step(30);
+            Assert.Equal(online, rt.GetSceneByName("Title") is not null);
+            Assert.Equal(!online, f.Active("NetworkNotice"));
+        }
+        finally { Network.ForcedReachability = null; }
+    }
+}
+
 public class StartRoutineTests
 {
     [Theory]
