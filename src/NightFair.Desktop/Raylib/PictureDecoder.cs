@@ -89,6 +89,9 @@ public sealed class PictureDecoder<TImage> : IDisposable
 
     public long MaxPendingBytes { get; }
 
+    /// <summary>How long <see cref="NamedOnlyBy"/> waits for scenes' files being read.</summary>
+    public TimeSpan ScanWait { get; set; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>Whether a picture is already on the GPU (then it is not decoded ahead); read from workers.</summary>
     public Func<TextureInfo, bool>? Held { get; set; }
 
@@ -235,14 +238,30 @@ public sealed class PictureDecoder<TImage> : IDisposable
 
     /// <summary>
     /// The pictures that the scene named and no other scene loaded or coming names, for freeing when it
-    /// goes (call before <see cref="SceneGone"/>). False while a scene's files are still being read:
-    /// what it names is not known yet.
+    /// goes (call before <see cref="SceneGone"/>). A scene loaded unannounced has its files read for
+    /// them now. Another scene's files still being read may name some of them: the read is waited for
+    /// up to <see cref="ScanWait"/>; false if it is not done by then.
     /// </summary>
     public bool NamedOnlyBy(string scene, List<int> into)
     {
+        // A scene loaded unannounced was never read for its pictures: read now (its files are parsed).
+        bool read;
+        lock (_gate) read = _scan is null || _stopping || !_loaded.Contains(scene) || _scanned.Contains(scene);
+        if (!read)
+        {
+            var pictures = ReadPictures(scene);
+            lock (_gate)
+                if (_scanned.Add(scene)) Add(scene, pictures, false);
+        }
         lock (_gate)
         {
-            if (_scanning > 0) return false;
+            long until = Environment.TickCount64 + (long)ScanWait.TotalMilliseconds;
+            while (_scanning > 0)
+            {
+                long left = until - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)left);
+            }
             if (!_named.TryGetValue(scene, out var mine)) return true;
             foreach (int id in mine)
             {
@@ -439,17 +458,22 @@ public sealed class PictureDecoder<TImage> : IDisposable
 
     void Scan(string scene)
     {
-        List<TextureInfo> pictures;
-        try { pictures = _scan!(scene).ToList(); }
-        catch (Exception ex)
-        {
-            Log.Debug($"the pictures of scene '{scene}' could not be read ahead: {ex.Message}");
-            pictures = new List<TextureInfo>();
-        }
+        var pictures = ReadPictures(scene);
         lock (_gate)
         {
             _scanning--;
             if (_scanned.Contains(scene)) Add(scene, pictures, false);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    List<TextureInfo> ReadPictures(string scene)
+    {
+        try { return _scan!(scene).ToList(); }
+        catch (Exception ex)
+        {
+            Log.Debug($"the pictures of scene '{scene}' could not be read ahead: {ex.Message}");
+            return new List<TextureInfo>();
         }
     }
 

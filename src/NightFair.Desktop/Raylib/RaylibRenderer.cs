@@ -53,6 +53,27 @@ public sealed class TextureCache<T>
     {
         _sweepFrom = _frame + 1;
         _sweepAt = _frame + SweepDelay;
+        FirstFrameDue = true;
+    }
+
+    /// <summary>A scene went and no frame has been drawn since.</summary>
+    public bool FirstFrameDue { get; private set; }
+
+    /// <summary>The frame about to be drawn draws this picture (its texture counts as drawn now).</summary>
+    public void Touch(TextureInfo t)
+    {
+        if (t.Id < _items.Length && _state[t.Id] == 1) _lastUsed[t.Id] = _frame + 1;
+    }
+
+    /// <summary>
+    /// The first frame after a scene went, before it makes its textures (its pictures <see cref="Touch"/>ed):
+    /// what no frame has drawn since is freed now, so the old scene's textures and the new one's are
+    /// not held together. The later sweep frees what the next frames do not draw either.
+    /// </summary>
+    public void FreeBeforeFirstFrame()
+    {
+        FirstFrameDue = false;
+        FreeUndrawnSince(_sweepFrom);
     }
 
     /// <summary>The loaded texture, loading it now if needed; false when it cannot be loaded.</summary>
@@ -108,6 +129,7 @@ public sealed class TextureCache<T>
     void Sweep()
     {
         _sweepAt = 0;
+        FirstFrameDue = false;
         FreeUndrawnSince(_sweepFrom);
     }
 
@@ -254,12 +276,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
 
     /// <summary>
     /// Hands every picture of the frame not yet a texture to the decoder at once, so its workers decode
-    /// them beside this thread, which takes them in drawing order. A steady frame finds none.
+    /// them beside this thread, which takes them in drawing order. A steady frame finds none. The first
+    /// frame after a scene went first frees the textures it does not draw.
     /// </summary>
     public void Prepare(DrawList list)
     {
         _missing.Clear();
         var commands = list.Commands;
+        if (_textures.FirstFrameDue)
+        {
+            for (int i = 0; i < commands.Count; i++)
+                if (commands[i].Texture is { IsBuiltinWhite: false, Missing: false } drawn) _textures.Touch(drawn);
+            _textures.FreeBeforeFirstFrame();
+            // What the scene that went built and the new one's load read are garbage now: collected
+            // before the new pictures are made, they are not held together either.
+            NativeHeap.CollectManaged();
+        }
         for (int i = 0; i < commands.Count; i++)
             if (commands[i] is { Kind: DrawKind.Quad, Texture: { IsBuiltinWhite: false, Missing: false } t }
                 && !_textures.IsLoaded(t) && !_textures.Failed(t) && !_missing.Contains(t))
@@ -277,6 +309,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
         _decoder.FrameDrawn();
         if (_textures.BeginFrame())
         {
+            // Again after the new scene's first frames (its starts read music and sounds).
             Fonts.ReleasePages();
             NativeHeap.CollectManaged();
             NativeHeap.GiveBack();

@@ -290,14 +290,36 @@ public class PictureDecoderTests
         f.Decoder.Want("Stage01", new[] { a, shared });
         f.Decoder.WantScene("Stage02");
         var gone = new List<int>();
-        // Stage 02's files are still being read: what it shares with stage 01 is not known yet.
+        // Stage 02's files are still being read: what it shares with stage 01 is not known yet, and
+        // not known by the end of the wait.
+        f.Decoder.ScanWait = TimeSpan.FromMilliseconds(30);
         Assert.False(f.Decoder.NamedOnlyBy("Stage01", gone));
-        reading.Set();
-        f.Until(() => f.Decoder.NamedOnlyBy("Stage01", gone));
+        Assert.Empty(gone);
+        // A read that ends within the wait is waited for.
+        f.Decoder.ScanWait = TimeSpan.FromSeconds(10);
+        using var release = Task.Delay(50).ContinueWith(_ => reading.Set());
+        Assert.True(f.Decoder.NamedOnlyBy("Stage01", gone));
         Assert.Equal(new[] { a.Id }, gone);
         gone.Clear();
         Assert.True(f.Decoder.NamedOnlyBy("Nowhere", gone));
         Assert.Empty(gone);
+    }
+
+    [Fact]
+    public void A_scene_loaded_unannounced_has_its_files_read_when_it_goes()
+    {
+        var mine = Png("mine");
+        var drawn = Png("drawn");
+        var theirs = Png("theirs");
+        using var f = new Fake(scan: scene => scene == "Stage01" ? new[] { mine, drawn, theirs } : new[] { theirs });
+        f.Decoder.WantScene("Select");
+        // Loaded at once: only what its first frame drew is known of it.
+        f.Decoder.SceneLoaded("Stage01", new[] { drawn });
+        var gone = new List<int>();
+        Assert.True(f.Decoder.NamedOnlyBy("Stage01", gone));
+        Assert.Equal(new[] { drawn.Id, mine.Id }.Order(), gone.Order());
+        // Nothing was decoded for a scene on its way out.
+        Assert.DoesNotContain("mine", f.Decoding);
     }
 
     [Fact]

@@ -33,6 +33,30 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void The_first_frame_after_a_scene_went_frees_what_it_does_not_draw_before_making_its_own()
+    {
+        int id = 9500;
+        TextureInfo Png(string name) => new(id++, name, "/art/" + name + ".png", 2, 2, missing: false);
+        var shared = Png("shared");
+        var old = new[] { Png("old0"), Png("old1"), shared };
+        var next = new[] { shared, Png("new0") };
+        var c = new Counting();
+        var cache = Cache(c);
+        Draw(cache, old, 5);
+
+        cache.SceneGone();
+        Assert.True(cache.FirstFrameDue);
+        foreach (var t in next) cache.Touch(t);
+        cache.FreeBeforeFirstFrame();
+        // Only what the new frame draws is left when its own pictures are made.
+        Assert.Equal(new[] { "shared" }, c.Held);
+        Assert.False(cache.FirstFrameDue);
+        Draw(cache, next, 5);
+        Assert.Equal(new[] { "new0", "shared" }, c.Held.Order());
+        Assert.Equal(4, c.Loads);
+    }
+
+    [Fact]
     public void Fifty_scene_changes_hold_no_more_than_the_scene_on_screen_and_what_both_share()
     {
         int id = 9000;
