@@ -93,6 +93,8 @@ public static class Program
         // database library and the preferences' JSON reading are made ready. None of that draws, and
         // nothing else touches it until the joins.
         var scenes = NightFair.Game.GameScenes.Source();
+        // Pictures decoded ahead are made for the window's size.
+        if (!headless) RaylibPictures.WindowScale = new Viewport(EngineHost.DesignWidth, EngineHost.DesignHeight, size.Width, size.Height).Scale;
         var sounds = Task.Run(() =>
         {
             var library = AudioLibrary.Load(AppPaths.DataPath);

@@ -176,9 +176,56 @@ public static class RaylibPictures
         foreach (var name in names) Decoder.WantScene(name);
     }
 
+    /// <summary>Pictures this large in both sides (screens, close-ups) are made at the window's size.</summary>
+    public const int LargeFrom = 512;
+
+    static float _windowScale = 1f;
+    static float[] _drawnAt = Array.Empty<float>();
+
+    /// <summary>Window pixels a design unit (a picture pixel drawn at its own size), at most 1.</summary>
+    public static float WindowScale
+    {
+        get => Volatile.Read(ref _windowScale);
+        set => Volatile.Write(ref _windowScale, Math.Clamp(value, 0.05f, 1f));
+    }
+
+    /// <summary>
+    /// The size a picture is made at: a large one no larger than the window draws it (a window smaller
+    /// than the design holds a screen in half the memory, and it is shrunk well once instead of
+    /// sampled down every frame), unless it has been drawn larger than that (<see cref="DrawnAt"/>).
+    /// </summary>
+    public static (int Width, int Height) MadeSize(TextureInfo t, int width, int height)
+    {
+        if (width < LargeFrom || height < LargeFrom) return (width, height);
+        var drawn = Volatile.Read(ref _drawnAt);
+        float scale = Math.Max(WindowScale, t.Id < drawn.Length ? drawn[t.Id] : 0f);
+        if (scale >= 0.95f) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    /// <summary>The picture was drawn at this many window pixels a picture pixel: it is made at least that large from now on.</summary>
+    public static void DrawnAt(TextureInfo t, float scale)
+    {
+        lock (_gate)
+        {
+            if (t.Id >= _drawnAt.Length)
+            {
+                var grown = new float[Math.Max(t.Id + 1, _drawnAt.Length * 2)];
+                _drawnAt.CopyTo(grown, 0);
+                Volatile.Write(ref _drawnAt, grown);
+            }
+            _drawnAt[t.Id] = Math.Max(_drawnAt[t.Id], Math.Min(1f, scale));
+        }
+    }
+
+    static readonly object _gate = new();
+
     static unsafe bool Decode(TextureInfo t, out Image image)
     {
         image = Rl.LoadImage(t.Path);
+        if (image.Data == null) return false;
+        var (w, h) = MadeSize(t, image.Width, image.Height);
+        if (w != image.Width || h != image.Height) Rl.ImageResize(ref image, w, h);
         return image.Data != null;
     }
 
@@ -211,8 +258,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
     // One-colour pictures (the fade's black), by texture id: drawn as filled rectangles, the same
     // pixels; a software GL then compiles no sampling code for such a picture's size and format.
     readonly Dictionary<int, RColor> _solid = new();
+    // Textures made smaller than their picture, by id: the share of its pixels they keep (1 for the rest).
+    float[] _madeAt = new float[64];
+    readonly List<TextureInfo> _remake = new();
     readonly Func<Image, Texture2D?> _upload;
     int _loading;
+    TextureInfo? _loadingInfo;
     Texture2D _checker;
     bool _clipOn;
     RenderTexture2D _kept;
@@ -300,12 +351,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
         if (_missing.Count > 1) _decoder.WantNow(_missing);
     }
 
-    public void Begin(Viewport viewport) => FrameStarted();
+    public void Begin(Viewport viewport)
+    {
+        RaylibPictures.WindowScale = viewport.Scale;
+        FrameStarted();
+    }
 
     /// <summary>A frame is on its way to the screen, drawn or kept.</summary>
     void FrameStarted()
     {
         DrawCalls = 0;
+        if (_remake.Count > 0)
+        {
+            foreach (var t in _remake) { _textures.Free(t.Id); _madeAt[t.Id] = 1f; }
+            _remake.Clear();
+        }
         _decoder.FrameDrawn();
         if (_textures.BeginFrame())
         {
@@ -346,6 +406,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _loading = t.Id;
+        _loadingInfo = t;
         var tex = _decoder.MakeTexture(t, _upload);
         TextureMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return tex;
@@ -357,6 +418,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
         if (tex.Id == 0) return null;
         if (SolidColour(image) is RColor c) _solid[_loading] = c;
         else _solid.Remove(_loading);
+        if (_loading >= _madeAt.Length) Array.Resize(ref _madeAt, Math.Max(_loading + 1, _madeAt.Length * 2));
+        _madeAt[_loading] = 1f;
+        if (_loadingInfo is { } info && image.Width < info.Width && image.Height < info.Height)
+        {
+            // Drawn by the picture's own size: source rectangles stay in its pixels.
+            _madeAt[_loading] = image.Width / (float)info.Width;
+            tex.Width = info.Width;
+            tex.Height = info.Height;
+        }
         Rl.SetTextureFilter(tex, TextureFilter.Bilinear);
         // Offsets past the edge repeat the picture (scrolling textures).
         Rl.SetTextureWrap(tex, TextureWrap.Repeat);
@@ -397,6 +467,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
             ? new Rectangle(0, 0, tex.Width, tex.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);
         var at = Placement(dest, rotation);
+        if (texture.Id < _madeAt.Length && _madeAt[texture.Id] is > 0f and < 1f && src.Width != 0)
+        {
+            // Drawn larger than it was made (a zoom, a larger window): made again at that size.
+            float drawn = at.Width / MathF.Abs(src.Width);
+            if (drawn > _madeAt[texture.Id] * 1.1f && !_remake.Contains(texture))
+            {
+                RaylibPictures.DrawnAt(texture, drawn);
+                _remake.Add(texture);
+            }
+        }
         Rl.DrawTexturePro(tex, src, at, new Vector2(at.Width / 2f, at.Height / 2f), rotation, ToRl(tint));
     }
 
