@@ -180,7 +180,8 @@ public static class RaylibPictures
     public const int LargeFrom = 512;
 
     static float _windowScale = 1f;
-    static float[] _drawnAt = Array.Empty<float>();
+    // By picture id; sized for the game's pictures, so a frame that finds one drawn larger allocates nothing.
+    static float[] _drawnAt = new float[1024];
 
     /// <summary>Window pixels a design unit (a picture pixel drawn at its own size), at most 1.</summary>
     public static float WindowScale
@@ -260,7 +261,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IPreparesFrame,
     readonly Dictionary<int, RColor> _solid = new();
     // Textures made smaller than their picture, by id: the share of its pixels they keep (1 for the rest).
     float[] _madeAt = new float[64];
-    readonly List<TextureInfo> _remake = new();
+    readonly List<TextureInfo> _remake = new(16);
     readonly Func<Image, Texture2D?> _upload;
     int _loading;
     TextureInfo? _loadingInfo;
