@@ -101,6 +101,20 @@ public sealed class PictureDecoder<TImage> : IDisposable
     /// <summary>Pictures asked for and not yet taken: queued, being decoded or decoded.</summary>
     public int Pending { get { lock (_gate) return _jobs.Count; } }
 
+    /// <summary>Pictures decoded and waiting for their draw.</summary>
+    internal int Ready
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int n = 0;
+                foreach (var job in _jobs.Values) if (job.State == State.Ready) n++;
+                return n;
+            }
+        }
+    }
+
     /// <summary>Takes that found their picture decoded ahead, and takes that had to decode it themselves.</summary>
     public int TakenAhead { get; private set; }
     public int DecodedOnTake { get; private set; }

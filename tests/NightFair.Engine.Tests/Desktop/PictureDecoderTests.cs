@@ -229,13 +229,14 @@ public class PictureDecoderTests
         Assert.True(f.Decoder.PendingBytes <= bound);
 
         Assert.True(f.Decoder.Take(pictures[0], out var first));
-        f.Until(() => f.Decoded.Count == 3);
+        // Decoded, and waiting in the decoder (its clock for them starts then).
+        f.Until(() => f.Decoded.Count == 3 && f.Decoder.Ready == 2);
         Assert.True(f.Decoder.PendingBytes <= bound);
         Assert.Equal(3, f.Decoding.Count);
 
         // Undrawn for long enough, decoded pictures are freed and the rest of the queue goes on.
         for (int frame = 0; frame <= PictureDecoder<Image>.KeepFrames + 32; frame++) f.Decoder.FrameDrawn();
-        f.Until(() => f.Decoded.Count == 5);
+        f.Until(() => f.Decoded.Count == 5 && f.Decoder.Ready == 2);
         Assert.Equal(2, f.Count(i => i.Frees == 1 && i != first));
         for (int frame = 0; frame <= PictureDecoder<Image>.KeepFrames + 32; frame++) f.Decoder.FrameDrawn();
         f.Until(() => f.Decoded.Count == 6 && f.Decoder.Pending == 1);
@@ -331,7 +332,7 @@ public class PictureDecoderTests
         // Its files name six pictures; two fit in the bound, and the fade-out ends before more are drawn.
         var named = Enumerable.Range(0, 6).Select(i => Png("guess" + i)).ToArray();
         f.Decoder.Want("Stage09", named);
-        f.Until(() => f.Decoded.Count == 2);
+        f.Until(() => f.Decoded.Count == 2 && f.Decoder.Ready == 2);
 
         // Its first frame draws one decoded guess and one not begun; the other guesses not begun are dropped.
         f.Decoder.SceneLoaded("Stage09", new[] { named[0], named[4] });
